@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Nightpark.Desktop;
+
+/// <summary>The executable's flags.</summary>
+internal sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; } = -1;
+    public string? PrefsPath { get; private set; }
+    public string? Language { get; private set; }
+    public int Level { get; private set; } = -1;
+    public bool NoAds { get; private set; }
+    public string? ContentPath { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Windowed { get; private set; } = true;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool NoVsync { get; private set; }
+    public string? ScreenshotDir { get; private set; }
+    public string? Autopilot { get; private set; }
+
+    public const string Usage = """
+        Usage: Nightpark [options]
+          --level N          start level N (1-56) directly
+          --lang en|pt|es    language of the texts (default: the system's)
+          --prefs PATH       preferences file (default: $XDG_CONFIG_HOME/nightpark/prefs.json)
+          --no-ads           never show ads
+          --fullscreen       start full screen (F11 or Alt+Enter toggles)
+          --size WxH         window size (default 1280x720)
+          --no-vsync         do not wait for the display's refresh
+          --headless         run without a window
+          --frames N         quit after N frames
+          --scene NAME       start in a named scene (testing)
+          --content PATH     content folder
+          --help             this text
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames": c.Frames = ParseInt(Next(), a, 0); break;
+                case "--prefs": c.PrefsPath = Next(); break;
+                case "--lang":
+                    c.Language = Next();
+                    if (c.Language is not ("en" or "pt" or "es")) throw new ArgumentException("--lang takes en, pt or es");
+                    break;
+                case "--level": c.Level = ParseInt(Next(), a, 1); break;
+                case "--no-ads": c.NoAds = true; break;
+                case "--content": c.ContentPath = Next(); break;
+                case "--scene": c.Scene = Next(); break;
+                case "--fullscreen": c.Windowed = false; break;
+                case "--no-vsync": c.NoVsync = true; break;
+                case "--screenshots": c.ScreenshotDir = Next(); break;
+                case "--autopilot": c.Autopilot = Next(); break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2) throw new ArgumentException("--size takes WxH");
+                    c.Width = ParseInt(parts[0], a, 320); c.Height = ParseInt(parts[1], a, 240);
+                    break;
+                case "--help" or "-h": Console.WriteLine(Usage); Environment.Exit(0); break;
+                default: throw new ArgumentException($"unknown option {a}");
+            }
+        }
+        return c;
+    }
+
+    private static int ParseInt(string s, string flag, int min)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new ArgumentException($"{flag} takes a whole number of at least {min}");
+        return v;
+    }
+}

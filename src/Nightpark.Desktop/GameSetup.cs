@@ -1,0 +1,42 @@
+using Nightpark.Engine;
+using Nightpark.Game;
+
+namespace Nightpark.Desktop;
+
+/// <summary>Builds the host the executable runs, from the command line.</summary>
+internal static class GameSetup
+{
+    public static GameHost CreateHost(CommandLine cl, IRenderBackend? renderer, IAudioBackend? audio)
+    {
+        var content = ContentRoot.Locate(cl.ContentPath);
+        var prefsPath = cl.PrefsPath ?? FilePreferenceStore.DefaultPath();
+        var app = new AppServices { LaunchLinks = !cl.Headless };
+        if (cl.Language != null) app.Language = LanguageDetector.FromCode(cl.Language);
+        var host = new GameHost(new HostOptions
+        {
+            Content = content,
+            Prefs = new FilePreferenceStore(prefsPath),
+            App = app,
+            ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly },
+            Renderer = renderer,
+            Audio = audio,
+        });
+        return host;
+    }
+
+    /// <summary>The first scene: the splash, a named scene, or a level straight away.</summary>
+    public static void StartFirstScene(GameHost host, CommandLine cl)
+    {
+        if (cl.Scene != null) { host.LoadScene(cl.Scene); return; }
+        if (cl.Level > 0)
+        {
+            int index = Math.Min(cl.Level, ZVQLevelmanager.LevelList.Length) - 1;
+            ZVQLevelmanager.loaded_level_index = index;
+            // Same path as the level list: request, then the loader takes over.
+            ZVQLevelmanager.transitionToScene(ZVQLevelmanager.LevelList[index].sceneName, "mainmenu_loadlevel");
+            host.LoadScene(host.Scenes.IsInBuild("LevelLoader") ? "LevelLoader" : ZVQLevelmanager.LevelList[index].sceneName);
+            return;
+        }
+        host.LoadScene(host.Scenes.BuildScenePaths.Count > 0 ? SceneManager.NameOf(host.Scenes.BuildScenePaths[0]) : "Splash");
+    }
+}

@@ -1,0 +1,15 @@
+namespace Nightpark.Desktop;
+
+/// <summary>Runs the game without a window for a number of frames (smoke tests, benchmarks).</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(CommandLine cl)
+    {
+        var host = GameSetup.CreateHost(cl, renderer: null, audio: null);
+        GameSetup.StartFirstScene(host, cl);
+        int frames = cl.Frames < 0 ? 600 : cl.Frames;
+        for (int i = 0; i < frames; i++) host.Step(1f / 60f);
+        Console.WriteLine($"nightpark: ran {frames} frames headless; scene {host.Scenes.ActiveSceneName}");
+        return 0;
+    }
+}

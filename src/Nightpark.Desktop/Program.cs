@@ -1,0 +1,20 @@
+using Nightpark.Desktop;
+
+CommandLine cl;
+try { cl = CommandLine.Parse(args); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("nightpark: " + e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+try
+{
+    return cl.Headless ? HeadlessRunner.Run(cl) : WindowRunner.Run(cl);
+}
+catch (Nightpark.Engine.ContentException e)
+{
+    Console.Error.WriteLine("nightpark: bad content: " + e.Message);
+    return 3;
+}

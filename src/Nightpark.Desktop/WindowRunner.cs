@@ -1,0 +1,47 @@
+using Nightpark.Engine;
+using Raylib_cs;
+
+namespace Nightpark.Desktop;
+
+/// <summary>The windowed main loop: input in, one engine frame, picture out.</summary>
+internal static class WindowRunner
+{
+    public static int Run(CommandLine cl)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!cl.NoVsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(cl.Width, cl.Height, "Nightpark");
+        // Escape pauses the game; closing is the window's job.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+
+        var window = new WindowSurface();
+        var renderer = new DesktopRenderer(window);
+        var host = GameSetup.CreateHost(cl, renderer, audio: null);
+        renderer.Attach(host);
+        if (!cl.Windowed) window.ToggleFullscreen();
+        GameSetup.StartFirstScene(host, cl);
+
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                window.ToggleFullscreen();
+            KeyMap.Feed(host.Input);
+            host.Ui.WindowWidth = Raylib.GetScreenWidth();
+            host.Ui.WindowHeight = Raylib.GetScreenHeight();
+            host.App.ScreenWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
+            host.App.ScreenHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+            host.Step(Raylib.GetFrameTime());
+            frames++;
+            if (cl.Frames >= 0 && frames >= cl.Frames) break;
+        }
+        host.Prefs.Save();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

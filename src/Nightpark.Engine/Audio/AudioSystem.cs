@@ -1,0 +1,30 @@
+namespace Nightpark.Engine;
+
+/// <summary>A device that makes sources heard; absent when headless or without a sound device.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Called once a frame with every live source, after playback state has advanced.</summary>
+    void Update(IReadOnlyList<AudioSource> sources, bool paused);
+}
+
+/// <summary>All audio sources of the host and the global pause.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> _sources = new();
+
+    /// <summary>Global pause of all audio: sources keep their place and resume from it.</summary>
+    public bool Paused { get; set; }
+    public IAudioBackend? Backend { get; set; }
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    internal void Update(float unscaledDelta)
+    {
+        if (!Paused)
+            for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(unscaledDelta);
+        Backend?.Update(_sources, Paused);
+        for (int i = 0; i < _sources.Count; i++) _sources[i].newOneShots.Clear();
+    }
+}

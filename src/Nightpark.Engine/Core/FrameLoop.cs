@@ -1,0 +1,119 @@
+namespace Nightpark.Engine;
+
+/// <summary>
+/// The order of one frame, written down once:
+/// 1. main-thread events (ads), 2. input latched, 3. pending creations and scene starts,
+/// 4. physics steps at the fixed step (physics-step hooks, world step, contact hooks),
+/// 5. UI pointer and keyboard delivery, 6. frame hooks, 7. timed sequences and repeating timers,
+/// 8. after-frame hooks, 9. cameras by depth (before-cull, before-render, draw, after-render) and the
+/// UI overlay, 10. audio, 11. end-of-frame destroys, 12. scene switch.
+/// </summary>
+internal static class FrameLoop
+{
+    public static void Run(GameHost host, float dt)
+    {
+        var time = host.Time;
+        float unscaled = Math.Max(0f, dt);
+        float clamped = Math.Min(unscaled, GameTime.MaxFrameDelta);
+        float scaled = clamped * time.TimeScale;
+
+        time.FrameCount++;
+        time.UnscaledDelta = unscaled;
+        time.Delta = scaled;
+        time.frameDelta = scaled;
+        time.TimeSinceStart += scaled;
+        time.UnscaledTimeSinceStart += unscaled;
+        time.TimeSinceSceneLoad += scaled;
+        time.UnscaledTimeSinceSceneLoad += unscaled;
+
+        host.MainThread.Drain();
+        host.Input.BeginFrame(unscaled);
+
+        var scene = host.ActiveScene;
+        if (scene == null) { EndOfFrame(host); return; }
+
+        scene.RecheckDeferredStarts();
+        scene.FlushCreate();
+        scene.FlushStart();
+
+        // Physics at the fixed step; the accumulator carries the remainder between frames.
+        host.physicsAccumulator += scaled;
+        while (host.physicsAccumulator + 1e-7 >= GameTime.FixedStep)
+        {
+            host.physicsAccumulator -= GameTime.FixedStep;
+            time.InPhysicsStep = true;
+            time.Delta = GameTime.FixedStep;
+            var list = scene.UpdateList;
+            for (int i = 0; i < list.Length; i++)
+            {
+                var c = list[i];
+                if (c.started && c.IsActiveAndEnabled) c.OnPhysicsStep();
+            }
+            scene.Physics.Step(GameTime.FixedStep);
+            time.FixedTime += GameTime.FixedStep;
+            time.InPhysicsStep = false;
+            time.Delta = scaled;
+            scene.FlushCreate();
+            scene.FlushStart();
+        }
+
+        host.Ui.Process(scene);
+
+        var comps = scene.UpdateList;
+        for (int i = 0; i < comps.Length; i++)
+        {
+            var c = comps[i];
+            if (c.started && c.IsActiveAndEnabled) c.OnFrame();
+        }
+
+        scene.Sequences.Tick();
+        scene.Timers.Tick();
+
+        comps = scene.UpdateList;
+        for (int i = 0; i < comps.Length; i++)
+        {
+            var c = comps[i];
+            if (c.started && c.IsActiveAndEnabled) c.OnAfterFrame();
+        }
+
+        RenderCameras(host, scene);
+        host.Audio.Update(unscaled);
+        scene.FlushDestroys();
+        EndOfFrame(host);
+    }
+
+    private static readonly List<Camera> CameraBuffer = new();
+
+    private static void RenderCameras(GameHost host, Scene scene)
+    {
+        var renderer = host.Renderer;
+        renderer?.BeginFrame(scene);
+        CameraBuffer.Clear();
+        scene.FindComponents(CameraBuffer);
+        // Stable sort by depth keeps scene order among equal depths.
+        for (int i = 1; i < CameraBuffer.Count; i++)
+        {
+            var c = CameraBuffer[i];
+            int j = i - 1;
+            while (j >= 0 && CameraBuffer[j].Depth > c.Depth) { CameraBuffer[j + 1] = CameraBuffer[j]; j--; }
+            CameraBuffer[j + 1] = c;
+        }
+        foreach (var cam in CameraBuffer)
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            var owner = cam.Owner.Components;
+            for (int i = 0; i < owner.Count; i++) if (owner[i].started && owner[i].IsActiveAndEnabled) owner[i].OnBeforeCull(cam);
+            for (int i = 0; i < owner.Count; i++) if (owner[i].started && owner[i].IsActiveAndEnabled) owner[i].OnBeforeRender(cam);
+            renderer?.RenderCamera(scene, cam);
+            for (int i = 0; i < owner.Count; i++) if (owner[i].started && owner[i].IsActiveAndEnabled) owner[i].OnAfterRender(cam);
+        }
+        renderer?.EndFrame(scene);
+    }
+
+    private static void EndOfFrame(GameHost host)
+    {
+        host.InFrame = false;
+        host.Scenes.TickBackground();
+        host.SwitchPendingScene();
+    }
+}

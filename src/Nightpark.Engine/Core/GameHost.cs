@@ -1,0 +1,119 @@
+using System.Reflection;
+
+namespace Nightpark.Engine;
+
+/// <summary>What a host is made of; everything but the content is optional.</summary>
+public sealed class HostOptions
+{
+    public ContentRoot? Content { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+    public AppServices? App { get; init; }
+    /// <summary>Assemblies whose component classes scene files may name (the engine's are always included).</summary>
+    public Assembly[] ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    public IRenderBackend? Renderer { get; init; }
+    public IAudioBackend? Audio { get; init; }
+}
+
+/// <summary>
+/// Runs the game: content, the active scene, time, input, preferences and services, one frame per
+/// <see cref="Step"/>. The desktop loop and every test drive the game through this class.
+/// </summary>
+public sealed class GameHost
+{
+    internal double physicsAccumulator;
+
+    public GameHost(HostOptions options)
+    {
+        Content = options.Content ?? ContentRoot.Locate();
+        Resources = new Resources(Content);
+        Components = ComponentRegistry.FromAssemblies(options.ComponentAssemblies);
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        App = options.App ?? new AppServices();
+        Renderer = options.Renderer;
+        Audio = new AudioSystem { Backend = options.Audio };
+        Ui = new UiSystem(this);
+        Scenes = new SceneManager(this);
+        Current = this;
+    }
+
+    /// <summary>The host running now; the game's static classes reach the store and services through it.</summary>
+    public static GameHost Current { get; private set; } = null!;
+
+    public ContentRoot Content { get; }
+    public Resources Resources { get; }
+    public ComponentRegistry Components { get; }
+    public IPreferenceStore Prefs { get; }
+    public AppServices App { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public QualitySettings Quality { get; } = new();
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public SceneManager Scenes { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public IRenderBackend? Renderer { get; set; }
+    public Scene? ActiveScene { get; private set; }
+    /// <summary>Set when the game asks to quit; the desktop loop closes the window.</summary>
+    public bool QuitRequested { get; set; }
+    internal bool InFrame { get; set; }
+
+    /// <summary>Runs one frame of the given length in seconds (real time; the time scale applies inside).</summary>
+    public void Step(float dt)
+    {
+        Current = this;
+        InFrame = true;
+        try { FrameLoop.Run(this, dt); }
+        finally { InFrame = false; }
+    }
+
+    public void RunFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Runs frames until the given seconds of real time have passed.</summary>
+    public void RunSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)Math.Round(seconds / dt);
+        RunFrames(frames, dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 60f)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / dt);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Loads a scene by name (at once when called between frames).</summary>
+    public void LoadScene(string name) => Scenes.LoadScene(name);
+
+    public SceneObject? Find(string name) => ActiveScene?.Find(name);
+    public T? FindComponent<T>() where T : class => ActiveScene?.FindComponent<T>();
+
+    /// <summary>Clicks the button on the named object as a player would; false if it cannot be pressed.</summary>
+    public bool ClickButton(string objectName) => Ui.ClickButton(objectName);
+
+    internal void SwitchPendingScene()
+    {
+        var name = Scenes.TakePending();
+        if (name == null) return;
+        var file = Scenes.TakePreloaded(name) ?? Scenes.ReadSceneFile(name);
+        ActiveScene?.Unload();
+        ActiveScene = null;
+        var scene = new Scene(this, name, file.Name);
+        ActiveScene = scene;
+        Time.TimeSinceSceneLoad = 0;
+        Time.UnscaledTimeSinceSceneLoad = 0;
+        physicsAccumulator = 0;
+        SceneRenderSettings.Apply(scene, file);
+        SceneBuilder.BuildScene(scene, file);
+        scene.Loaded = true;
+        scene.FlushCreate();
+    }
+}

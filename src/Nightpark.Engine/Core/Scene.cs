@@ -1,0 +1,346 @@
+namespace Nightpark.Engine;
+
+/// <summary>A loaded scene: its objects, their indexes, and the per-scene runners.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _all = new();
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private Component[] _updateList = Array.Empty<Component>();
+    private bool _updateListDirty = true;
+
+    internal Scene(GameHost host, string name, string path)
+    {
+        Host = host;
+        Name = name;
+        Path = path;
+        Index = new SceneIndex();
+        Sequences = new SequenceRunner(this);
+        Timers = new TimerRunner(this);
+        Physics = new PhysicsWorld(this);
+        Render = new RenderSettings();
+    }
+
+    public GameHost Host { get; }
+    public string Name { get; }
+    /// <summary>Path of the scene file under the content root.</summary>
+    public string Path { get; }
+    internal SceneIndex Index { get; }
+    internal SequenceRunner Sequences { get; }
+    internal TimerRunner Timers { get; }
+    public PhysicsWorld Physics { get; }
+    /// <summary>The scene's skybox, fog and ambient light.</summary>
+    public RenderSettings Render { get; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => _all;
+    internal bool Loaded { get; set; }
+    internal bool Started { get; set; }
+
+    // ---- creation ----
+
+    /// <summary>Creates an empty object, under a parent or at the root.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        _all.Add(o);
+        Index.AddObject(o);
+        if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
+        else _roots.Add(o);
+        _updateListDirty = true;
+        return o;
+    }
+
+    /// <summary>Places a copy of a template, then creates its components (as at scene load).</summary>
+    public SceneObject Instantiate(SceneTemplate template, Transform? parent = null)
+    {
+        var o = SceneBuilder.Build(this, template, parent);
+        FlushCreate();
+        return o;
+    }
+
+    public SceneObject Instantiate(SceneTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var o = SceneBuilder.Build(this, template, parent);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        FlushCreate();
+        return o;
+    }
+
+    /// <summary>Above zero while objects are being built from content, so creation waits for the field values.</summary>
+    internal int BuildDepth { get; set; }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _pendingCreate.Add(c);
+        _updateListDirty = true;
+        if (Loaded && BuildDepth == 0) FlushCreate();
+    }
+
+    internal void OnActivated(SceneObject o)
+    {
+        _updateListDirty = true;
+        if (!Loaded || BuildDepth > 0) return;
+        // Components under an object that just became active may never have been created.
+        var list = new List<Component>();
+        o.GetComponentsInChildren(list);
+        foreach (var c in list) if (!c.created && !_pendingCreate.Contains(c)) _pendingCreate.Add(c);
+        FlushCreate();
+    }
+
+    internal void OnComponentEnabled(Component c)
+    {
+        _updateListDirty = true;
+        if (c.created && !c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    /// <summary>Runs the creation hook of every pending component whose object is active.</summary>
+    internal void FlushCreate()
+    {
+        for (int i = 0; i < _pendingCreate.Count; i++)
+        {
+            var c = _pendingCreate[i];
+            if (c.IsDestroyed || c.created) continue;
+            if (!c.Owner.ActiveInHierarchy) continue;
+            c.created = true;
+            c.OnCreate();
+            if (!c.started) _pendingStart.Add(c);
+        }
+        _pendingCreate.RemoveAll(static c => c.created || c.IsDestroyed);
+    }
+
+    /// <summary>Runs the scene-start hook of every created, enabled component that has not had it.</summary>
+    internal void FlushStart()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Hooks may add components; take a snapshot and loop until settled.
+        for (int guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
+                c.started = true;
+                c.OnStart();
+            }
+        }
+        if (_deferredStart.Count > 0)
+        {
+            // Disabled or inactive components start when they are first enabled and active.
+            foreach (var c in _deferredStart) if (!c.started && !c.IsDestroyed) _pendingStartLater.Add(c);
+            _deferredStart.Clear();
+        }
+    }
+
+    private readonly List<Component> _deferredStart = new();
+    private readonly HashSet<Component> _pendingStartLater = new();
+
+    /// <summary>Picks up components that were waiting for their object to become active or enabled.</summary>
+    internal void RecheckDeferredStarts()
+    {
+        if (_pendingStartLater.Count == 0) return;
+        foreach (var c in _pendingStartLater)
+            if (c.IsActiveAndEnabled && !c.started) _pendingStart.Add(c);
+        _pendingStartLater.RemoveWhere(static c => c.started || c.IsDestroyed || c.IsActiveAndEnabled);
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys an object and its descendants at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.DestroyPending) return;
+        o.DestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    internal void FlushDestroys()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            c.OnDestroyed();
+            c.Owner.components.Remove(c);
+            Index.RemoveComponent(c);
+        }
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        if (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) _updateListDirty = true;
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        for (int i = o.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(o.Transform.GetChild(i).Owner);
+        foreach (var c in o.components)
+        {
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            c.OnDestroyed();
+        }
+        Index.RemoveObject(o);
+        o.IsDestroyed = true;
+        if (o.Transform.Parent != null) o.Transform.Parent.DetachChild(o.Transform);
+        else _roots.Remove(o);
+        _all.Remove(o);
+        _updateListDirty = true;
+    }
+
+    /// <summary>Tears the whole scene down (scene switch).</summary>
+    internal void Unload()
+    {
+        Sequences.StopAll();
+        Timers.StopAll();
+        foreach (var o in _all)
+        {
+            foreach (var c in o.components)
+            {
+                if (c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                c.OnDestroyed();
+            }
+            o.IsDestroyed = true;
+        }
+        Physics.Dispose();
+    }
+
+    // ---- lookups ----
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        var list = Index.Named(name);
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].DestroyPending && list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        var list = Index.Named(name);
+        for (int i = 0; i < list.Count; i++) if (!list[i].DestroyPending) return list[i];
+        return null;
+    }
+
+    /// <summary>An object by slash-separated path from the scene root ("Car/WheelColliders/FrontLeftWC"), active or not.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name != first) continue;
+            if (slash < 0) return root;
+            var found = root.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        var list = Index.Tagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].DestroyPending && list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, into a caller's list (no allocation).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        var list = Index.Tagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].DestroyPending && list[i].ActiveInHierarchy) results.Add(list[i]);
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var r = new List<SceneObject>();
+        FindAllWithTag(tag, r);
+        return r;
+    }
+
+    /// <summary>Number of active objects with this tag.</summary>
+    public int CountWithTag(string tag)
+    {
+        var list = Index.Tagged(tag);
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].DestroyPending && list[i].ActiveInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>The first component of the type on an active object, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        var list = Index.OfType(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsDestroyed && !c.Owner.DestroyPending && c.Owner.ActiveInHierarchy) return (T)(object)c;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on active objects.</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        var list = Index.OfType(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) results.Add((T)(object)c);
+        }
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var r = new List<T>();
+        FindComponents(r, includeInactive);
+        return r;
+    }
+
+    // ---- frame dispatch ----
+
+    /// <summary>
+    /// Snapshot of every component in creation order, rebuilt only when the scene changes shape,
+    /// so hooks may add or remove objects while the frame walks it.
+    /// </summary>
+    internal Component[] UpdateList
+    {
+        get
+        {
+            if (_updateListDirty)
+            {
+                int n = 0;
+                foreach (var o in _all) n += o.components.Count;
+                var arr = new Component[n];
+                int i = 0;
+                foreach (var o in _all) foreach (var c in o.components) arr[i++] = c;
+                _updateList = arr;
+                _updateListDirty = false;
+            }
+            return _updateList;
+        }
+    }
+
+    internal void MarkUpdateListDirty() => _updateListDirty = true;
+}

@@ -1,0 +1,13 @@
+namespace Nightpark.Engine;
+
+/// <summary>Keys and buttons the game reads. Gamepad buttons arrive as their own entries.</summary>
+public enum Key
+{
+    None,
+    Space, Escape, Enter, Tab, Backspace,
+    Up, Down, Left, Right,
+    W, A, S, D, R, G, F, P, M,
+    LeftShift, LeftAlt, RightAlt, LeftControl,
+    F1, F11, F12,
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight, PadLB, PadRB,
+}

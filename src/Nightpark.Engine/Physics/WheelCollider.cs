@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Nightpark.Engine;
+
+/// <summary>Tyre grip as a function of slip: rises to the extremum, falls to the asymptote.</summary>
+public struct WheelFrictionCurve
+{
+    public float extremumSlip;
+    public float extremumValue;
+    public float asymptoteSlip;
+    public float asymptoteValue;
+    public float stiffness;
+
+    public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
+    {
+        this.extremumSlip = extremumSlip; this.extremumValue = extremumValue;
+        this.asymptoteSlip = asymptoteSlip; this.asymptoteValue = asymptoteValue; this.stiffness = stiffness;
+    }
+
+    /// <summary>Friction coefficient for a slip (signed), scaled by the stiffness.</summary>
+    public readonly float Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float v;
+        if (s <= extremumSlip) v = extremumSlip <= 0f ? extremumValue : s / extremumSlip * extremumValue;
+        else if (s >= asymptoteSlip) v = asymptoteValue;
+        else
+        {
+            float t = (s - extremumSlip) / (asymptoteSlip - extremumSlip);
+            t = t * t * (3f - 2f * t);
+            v = extremumValue + (asymptoteValue - extremumValue) * t;
+        }
+        return MathF.Sign(slip) * v * stiffness;
+    }
+}
+
+/// <summary>What a wheel touches.</summary>
+public struct WheelHit
+{
+    public Collider collider;
+    public Vector3 point;
+    public Vector3 normal;
+    public Vector3 forwardDir;
+    public Vector3 sidewaysDir;
+    public float force;
+    public float forwardSlip;
+    public float sidewaysSlip;
+}
+
+/// <summary>
+/// A ray-cast wheel with suspension on a rigid body: radius, suspension travel, spring and damper;
+/// motor and brake torque, steering; forward and sideways friction curves.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    public float Radius { get; set; } = 0.33f;
+    public float Mass { get; set; } = 15f;
+    public float SuspensionDistance { get; set; } = 0.2f;
+    public float Spring { get; set; } = 35000f;
+    public float Damper { get; set; } = 4500f;
+    /// <summary>Rest position along the travel, 0 (fully extended) .. 1 (compressed).</summary>
+    public float TargetPosition { get; set; } = 0.5f;
+    public Vector3 Center { get; set; }
+    public float MotorTorque { get; set; }
+    public float BrakeTorque { get; set; }
+    /// <summary>Degrees; positive turns right.</summary>
+    public float SteerAngle { get; set; }
+    public WheelFrictionCurve ForwardFriction { get; set; } = new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public WheelFrictionCurve SidewaysFriction { get; set; } = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+
+    /// <summary>Revolutions per minute of the wheel.</summary>
+    public float Rpm { get; internal set; }
+    public bool IsGrounded => hasHit;
+
+    internal bool hasHit;
+    internal WheelHit hit;
+    internal Vector3 posePosition;
+    internal Quaternion poseRotation = Quaternion.Identity;
+    internal float spinAngle;
+
+    /// <summary>The ground contact, if the wheel touches something.</summary>
+    public bool GetGroundHit(out WheelHit result)
+    {
+        result = hit;
+        return hasHit;
+    }
+
+    /// <summary>Where the wheel model should be drawn: suspension travel, steering and spin applied.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        if (posePosition == default && poseRotation == Quaternion.Identity && !hasHit)
+        {
+            position = Transform.TransformPoint(Center);
+            rotation = Transform.Rotation;
+            return;
+        }
+        position = posePosition;
+        rotation = poseRotation;
+    }
+}

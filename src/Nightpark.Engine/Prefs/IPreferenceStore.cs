@@ -1,0 +1,38 @@
+namespace Nightpark.Engine;
+
+/// <summary>Persistent key-value store of integers and strings (progress and options).</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    /// <summary>The integer under the key; the default when missing or not an integer.</summary>
+    int GetInt(string key, int defaultValue = 0);
+    /// <summary>The string under the key; the default when missing or not a string.</summary>
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    /// <summary>Writes the store to its medium.</summary>
+    void Save();
+}
+
+/// <summary>Shared storage of a preference store: each key holds an int or a string.</summary>
+public abstract class PreferenceStoreBase : IPreferenceStore
+{
+    protected readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => values[key] = value;
+    public void SetString(string key, string value) => values[key] = value ?? "";
+    public void DeleteKey(string key) => values.Remove(key);
+    public abstract void Save();
+    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
+}
+
+/// <summary>A store that lives in memory only (tests, headless runs).</summary>
+public sealed class MemoryPreferenceStore : PreferenceStoreBase
+{
+    public int SaveCount { get; private set; }
+    public override void Save() => SaveCount++;
+}

@@ -1,0 +1,33 @@
+namespace Nightpark.Engine;
+
+/// <summary>
+/// A UI layer drawn over the 3D view. Laid out in reference units and scaled to the window,
+/// matching the height (so wider windows get more room at the sides).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+    public float ReferenceWidth { get; set; } = 960f;
+    public float ReferenceHeight { get; set; } = 540f;
+
+    /// <summary>Canvas size in reference units for the current window aspect (set by the UI system).</summary>
+    public float Width { get; internal set; } = 960f;
+    public float Height { get; internal set; } = 540f;
+}
+
+/// <summary>Alpha, interactability and input blocking for a subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksInput { get; set; } = true;
+}
+
+/// <summary>Where the pointer is when a press or release is delivered.</summary>
+public sealed class PointerEvent
+{
+    public PointerEvent(float x, float y) { X = x; Y = y; }
+    /// <summary>Position in canvas units.</summary>
+    public float X { get; }
+    public float Y { get; }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Nightpark.Engine;
+
+/// <summary>Something drawn on a canvas with a colour; hit by the pointer when it is a raycast target.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+}
+
+/// <summary>Procedural image shapes, for icons without texture files.</summary>
+public enum ImageShape
+{
+    Rectangle, RoundedRectangle, Circle, Ring, Star, Medal, Lock, Tick, Cross, ArrowUp, ArrowDown, ArrowLeft, ArrowRight,
+    Pause, Rotate, Gear, Car, Music, Speaker, Graphics, Pedal, Brake, Triangle,
+}
+
+/// <summary>An image: a texture (sprite) or a procedural shape, tinted by its colour.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Resource path of a texture, or null for the shape.</summary>
+    public string? Sprite { get; set; }
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>Corner radius for rounded rectangles, in canvas units.</summary>
+    public float CornerRadius { get; set; } = 12f;
+    /// <summary>0..1 fill for bars drawn as images.</summary>
+    public float Fill { get; set; } = 1f;
+}
+
+/// <summary>A texture drawn with a UV rectangle (scrolling backgrounds).</summary>
+public sealed class RawImage : Graphic
+{
+    public string? Texture { get; set; }
+    /// <summary>x, y, width, height in texture units.</summary>
+    public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label.</summary>
+public sealed class Label : Graphic
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 24f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+    /// <summary>Dark outline for legibility over the 3D view.</summary>
+    public bool Outline { get; set; } = true;
+    public Label() { RaycastTarget = false; }
+}
