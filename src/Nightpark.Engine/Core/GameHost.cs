@@ -99,11 +99,29 @@ public sealed class GameHost
     /// <summary>Clicks the button on the named object as a player would; false if it cannot be pressed.</summary>
     public bool ClickButton(string objectName) => Ui.ClickButton(objectName);
 
+    /// <summary>
+    /// Loads a scene from scene-file text that is not in the build (tests and tools). Objects can
+    /// also be added in code afterwards; they are created before the first frame.
+    /// </summary>
+    public Scene LoadSceneFromText(string name, string json = "{\"objects\": []}")
+    {
+        if (InFrame) throw new InvalidOperationException("Load a scene from text between frames.");
+        var file = SceneFileReader.ReadScene(name + ".scene", json);
+        file.Name = name;
+        Activate(name, file);
+        return ActiveScene!;
+    }
+
     internal void SwitchPendingScene()
     {
         var name = Scenes.TakePending();
         if (name == null) return;
         var file = Scenes.TakePreloaded(name) ?? Scenes.ReadSceneFile(name);
+        Activate(name, file);
+    }
+
+    private void Activate(string name, SceneFile file)
+    {
         ActiveScene?.Unload();
         ActiveScene = null;
         var scene = new Scene(this, name, file.Name);

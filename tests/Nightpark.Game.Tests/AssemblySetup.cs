@@ -1,0 +1,2 @@
+// The game's static classes are process-wide, so game tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
