@@ -1,0 +1,36 @@
+namespace Nightpark.Engine.Tests;
+
+public class AppServicesTests
+{
+    [Theory]
+    [InlineData("https://example.org/app", true)]
+    [InlineData("market://details?id=com.nightpark.parking", true)]
+    [InlineData("http://example.org", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/$(rm -rf ~)", false)]
+    [InlineData("market://search?q=x", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void Only_https_and_store_links_open(string url, bool allowed)
+        => Assert.Equal(allowed, AppServices.IsAllowedLink(url));
+
+    [Theory]
+    [InlineData("pt_BR.UTF-8", SystemLanguage.Portuguese)]
+    [InlineData("pt-PT", SystemLanguage.Portuguese)]
+    [InlineData("es_MX", SystemLanguage.Spanish)]
+    [InlineData("en_GB.UTF-8", SystemLanguage.English)]
+    [InlineData("de_DE", SystemLanguage.Other)]
+    [InlineData("", SystemLanguage.Other)]
+    public void Locale_codes_map_to_languages(string code, SystemLanguage expected)
+        => Assert.Equal(expected, LanguageDetector.FromCode(code));
+
+    [Fact]
+    public void Refused_links_are_not_launched()
+    {
+        var app = new AppServices { LaunchLinks = false };
+        Assert.False(app.OpenUrl("file:///x"));
+        Assert.True(app.OpenUrl("https://example.org"));
+        Assert.Equal(new[] { "refused:file:///x", "https://example.org" }, app.OpenedLinks);
+    }
+}
