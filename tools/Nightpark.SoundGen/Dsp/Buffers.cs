@@ -52,8 +52,6 @@ public static class Buffers
         return Process(x, p);
     }
 
-    public static double[] Filter(double[] x, IProcessor p, bool loop) => loop ? ProcessLoop(x, p) : Process(x, p);
-
     public static double Peak(double[] x)
     {
         double m = 0;

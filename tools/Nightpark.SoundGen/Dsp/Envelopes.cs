@@ -3,9 +3,6 @@ namespace Nightpark.SoundGen.Dsp;
 /// <summary>Amplitude envelopes as functions of time in seconds.</summary>
 public static class Env
 {
-    /// <summary>Exponential decay starting at t = 0 (zero before).</summary>
-    public static double Exp(double t, double tau) => t < 0 ? 0 : Math.Exp(-t / tau);
-
     /// <summary>Smooth (sin²) rise from 0 to 1 over the attack time.</summary>
     public static double Rise(double t, double attack)
     {

@@ -37,13 +37,6 @@ public sealed class Biquad : IProcessor
         return new Biquad(alpha, 0, -alpha, 1 + alpha, -2 * cos, 1 - alpha);
     }
 
-    public static Biquad Peak(double sampleRate, double freq, double q, double gainDb)
-    {
-        var (cos, alpha) = Prewarp(sampleRate, freq, q);
-        double a = Math.Pow(10, gainDb / 40);
-        return new Biquad(1 + alpha * a, -2 * cos, 1 - alpha * a, 1 + alpha / a, -2 * cos, 1 - alpha / a);
-    }
-
     private static (double Cos, double Alpha) Prewarp(double sampleRate, double freq, double q)
     {
         // Keep designs sane when a caller asks for something near Nyquist.
