@@ -1,0 +1,26 @@
+using Nightpark.SoundGen.Audio;
+
+namespace Nightpark.SoundGen.Tests;
+
+/// <summary>Renders the whole catalogue once and shares the decoded files between tests.</summary>
+public sealed class RenderedSounds
+{
+    public RenderedSounds()
+    {
+        foreach (var spec in SoundCatalog.All)
+        {
+            var bytes = spec.RenderWav();
+            Bytes[spec.Name] = bytes;
+            Wavs[spec.Name] = WavFile.Decode(bytes);
+        }
+    }
+
+    public Dictionary<string, byte[]> Bytes { get; } = [];
+    public Dictionary<string, WavData> Wavs { get; } = [];
+}
+
+[CollectionDefinition(Name)]
+public sealed class RenderedCollection : ICollectionFixture<RenderedSounds>
+{
+    public const string Name = "rendered sounds";
+}
