@@ -1,0 +1,140 @@
+using System.Numerics;
+using Nightpark.Engine;
+
+namespace Nightpark.Game;
+
+/// <summary>
+/// Drives the player's car along a route through the same input a player uses: the "Vertical"
+/// and "Horizontal" axes, Space for the brake, and the on-screen gear button. In mirrored levels
+/// it steers the other way, as a player watching the mirrored picture would. Call
+/// <see cref="Update"/> once before each frame.
+/// </summary>
+public sealed class Autopilot
+{
+    private readonly AutopilotRoute _route;
+    private int _index;
+    private float _holdTime;
+    private float _gearCooldown;
+
+    public Autopilot(AutopilotRoute route) { _route = route; }
+
+    /// <summary>Index of the point being driven to; equals the point count once the route is done.</summary>
+    public int Index => _index;
+    public bool Finished => _index >= _route.Points.Count;
+    /// <summary>Dismiss tooltips with their OK button as they come up.</summary>
+    public bool DismissTooltips { get; set; } = true;
+
+    /// <summary>How fast the car drives towards a stop at the end of its approach, m/s.</summary>
+    private const float CreepSpeed = 1.2f;
+    private const float StopTolerance = 0.25f;
+
+    public void Update(GameHost host, float dt)
+    {
+        var input = host.Input;
+        var scene = host.ActiveScene;
+        if (scene == null) return;
+        if (DismissTooltips && !GlobalVariables.isControlEnabled && TooltipShowing(scene))
+        {
+            Release(input);
+            host.ClickButton("btnToolTipOK");
+            return;
+        }
+        var car = scene.FindWithTag(GlobalVariables.mainVehicleTagName);
+        var controller = car?.GetComponent<carController>();
+        var body = car?.GetComponent<Rigidbody>();
+        if (car == null || controller == null || body == null || Finished || !GlobalVariables.isControlEnabled)
+        {
+            Release(input);
+            if (Finished) input.SetKey(Key.Space, true);
+            return;
+        }
+
+        var target = _route.Points[_index];
+        var pos = Flat(car.Transform.Position);
+        var to = Flat(target.Position) - pos;
+        float dist = to.Length();
+        var fwd = Flat(car.Transform.Forward);
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        float speedAlong = Vector3.Dot(body.Velocity, fwd); // + forwards, - backwards
+        float speed = MathF.Abs(speedAlong);
+
+        // Gear: stop first, then press the gear button once.
+        _gearCooldown -= dt;
+        if (controller.currentGear != target.Gear)
+        {
+            input.SetAxis("Vertical", 0f);
+            input.SetAxis("Horizontal", 0f);
+            input.SetKey(Key.Space, true);
+            if (speed < 0.3f && _gearCooldown <= 0f)
+            {
+                host.ClickButton("btnGear");
+                _gearCooldown = 0.3f;
+            }
+            return;
+        }
+
+        // Steering: pursue the point; reversing swings the tail towards the side the wheel is turned.
+        float localX = Vector3.Dot(to, right);
+        float localZ = Vector3.Dot(to, fwd);
+        float sign = target.Gear == "R" ? -1f : 1f;
+        float angle = MathF.Atan2(localX, MathF.Max(sign * localZ, 0.05f)) * MathUtil.Rad2Deg;
+        float steer = Math.Clamp(angle / Math.Max(controller.maxsteerangle * 0.8f, 1f), -1f, 1f);
+        if (GlobalVariables.flipCamera) steer = -steer;
+
+        // Speed: cruise, slowing to a creep for a stop.
+        float cruise = target.Speed / 3.6f;
+        float wanted = cruise;
+        if (target.Stop) wanted = MathF.Min(cruise, MathF.Max(MathF.Sqrt(2f * 1.5f * MathF.Max(dist - StopTolerance, 0f)), CreepSpeed));
+        bool passed = localZ * sign < 0f && MathF.Abs(localX) < 1.5f;
+
+        if (target.Stop && (dist < StopTolerance || (passed && dist < 1.2f)))
+        {
+            // Hold still in the spot until the goal completes (or the hold time runs out).
+            input.SetAxis("Vertical", 0f);
+            input.SetAxis("Horizontal", 0f);
+            input.SetKey(Key.Space, true);
+            _holdTime += dt;
+            bool goalDone = target.Goal != null && scene.Find(target.Goal)?.GetComponent<goalController>() is { CompletedGoal: true };
+            if (goalDone || (target.Goal == null && _holdTime >= target.Hold) || _holdTime >= target.Hold + 2f)
+            {
+                _index++;
+                _holdTime = 0f;
+            }
+            return;
+        }
+        if (!target.Stop && (dist < target.Radius || (passed && dist < target.Radius * 3f)))
+        {
+            _index++;
+            return;
+        }
+
+        input.SetAxis("Horizontal", steer);
+        bool movingWrongWay = speedAlong * sign < -0.2f;
+        if (speed > wanted + 0.6f || movingWrongWay)
+        {
+            input.SetAxis("Vertical", 0f);
+            input.SetKey(Key.Space, true);
+        }
+        else
+        {
+            input.SetKey(Key.Space, false);
+            float throttle = Math.Clamp((wanted - speed) * 0.6f + 0.25f, 0f, 1f);
+            input.SetAxis("Vertical", throttle);
+        }
+    }
+
+    /// <summary>Hands the controls back to the keyboard.</summary>
+    public static void Release(InputState input)
+    {
+        input.SetAxis("Vertical", null);
+        input.SetAxis("Horizontal", null);
+        input.SetKey(Key.Space, false);
+    }
+
+    private static bool TooltipShowing(Scene scene)
+        => scene.Find("ToolTipCanvas")?.GetComponent<Canvas>() is { Enabled: true };
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
