@@ -12,7 +12,7 @@ internal static class KeyMap
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.R, Key.R), (KeyboardKey.G, Key.G), (KeyboardKey.F, Key.F), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M),
+        (KeyboardKey.R, Key.R), (KeyboardKey.G, Key.G), (KeyboardKey.F, Key.F), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.C, Key.C),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
     };
