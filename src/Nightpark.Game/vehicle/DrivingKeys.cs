@@ -9,7 +9,7 @@ namespace Nightpark.Game;
 /// </summary>
 public sealed class DrivingKeys : Component
 {
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!GlobalVariables.isControlEnabled) return;
         var ui = Host.Ui;
