@@ -1,0 +1,260 @@
+#!/usr/bin/env python3
+"""Writes the level scenes (content/Scenes/Tutorial_*.scene, Sandbox_*.scene) and their reference
+routes (tests/Nightpark.Game.Tests/Routes/*.route.json) from the layouts below.
+
+Run from the repository root: python3 tools/levels/make_levels.py
+The scenes are plain JSON and may be edited by hand afterwards; this script is the quick way to
+lay out many similar car parks consistently.
+"""
+import json, math, os
+
+T = {  # templates by role
+    "car": "Prefabs/Vehicles/PlayerCar",
+    "camera": "Prefabs/Cameras/MainCameraRig",
+    "topdown": "Prefabs/Cameras/TopDownCameraRig",
+    "hud": "Prefabs/Level/LevelHUD",
+    "controls": "Prefabs/UI/carControlCanvas",
+    "complete": "Prefabs/Screens/LevelComplete",
+    "failed": "Prefabs/Screens/LevelFailed",
+    "pause": "Prefabs/Screens/PauseMenu",
+    "tooltipcanvas": "Prefabs/Level/ToolTipCanvas",
+    "ground": "Prefabs/Level/Ground",
+    "spot": "Prefabs/Level/ParkingSpot",
+    "line": "Prefabs/Level/PaintedLine",
+    "yline": "Prefabs/Level/PaintedLineYellow",
+    "kerb": "Prefabs/Level/Kerb",
+    "lamp": "Prefabs/Level/LampPost",
+    "item": "Prefabs/Level/SpecialItem",
+    "tooltip": "Prefabs/Level/ToolTipZone",
+    "lock": "Prefabs/Level/LockPad",
+    "water": "Prefabs/Level/WaterPool",
+    "grass": "Prefabs/Level/FloorGrass",
+    "dirt": "Prefabs/Level/FloorDirt",
+    "ice": "Prefabs/Level/FloorIce",
+    "ramp": "Prefabs/Level/Ramp",
+    "cone": "Prefabs/Level/Obstacles/Cone",
+    "barrel": "Prefabs/Level/Obstacles/Barrel",
+    "parkedcar": "Prefabs/Level/Obstacles/ParkedCar",
+    "wall": "Prefabs/Level/Obstacles/WallSegment",
+    "gate": "Prefabs/LevelObjects/SlidingGate",
+    "barrier": "Prefabs/LevelObjects/SwingBarrier",
+    "spinner": "Prefabs/LevelObjects/SpinningObstacle",
+    "fallfloor": "Prefabs/LevelObjects/FallingFloor",
+}
+
+SOUNDS = [
+    ("Music_01", "M", 0.55, True), ("Music_02", "M", 0.55, True),
+    ("Car_Acc", "F", 0.0, True), ("Gear Change", "F", 0.8, False), ("Car Impact", "F", 0.9, False),
+    ("Star Collected", "F", 0.8, False), ("Goal Complete", "F", 0.9, False), ("Gate Opened", "F", 0.7, False),
+    ("Level Complete", "F", 0.9, False),
+]
+
+
+def r(v):
+    return [round(x, 3) for x in v]
+
+
+class Level:
+    def __init__(self, name, start, yaw=0.0):
+        self.name = name
+        self.objects = []
+        self.route = []
+        self.counts = {}
+        self.start = start
+        self.yaw = yaw
+        self.time_limit = 60
+        self.has_tooltips = False
+
+    def uid(self, base):
+        n = self.counts.get(base, 0) + 1
+        self.counts[base] = n
+        return f"{base}{n}"
+
+    def add(self, role, name=None, pos=(0, 0, 0), yaw=0.0, components=None, overrides=None, scale=None, **extra):
+        o = {"template": T[role], "name": name or self.uid(role.capitalize()), "position": r(pos)}
+        if yaw:
+            o["rotation"] = [0, round(yaw, 2), 0]
+        if scale:
+            o["scale"] = r(scale)
+        if components:
+            o["components"] = components
+        if overrides:
+            o["overrides"] = overrides
+        o.update(extra)
+        self.objects.append(o)
+        return o["name"]
+
+    # ---- building blocks ----
+    def spot(self, pos, yaw=0.0, direction="", name=None, lines=True):
+        name = name or self.uid("Spot")
+        self.add("spot", name, pos, yaw, components=[{"type": "goalController", "parkingDirection": direction}])
+        return name
+
+    def bay_row(self, x0, z, count, yaw=0.0, pitch=2.8, skip=(), parked=()):
+        """A row of painted bays along x; parked cars in some of them."""
+        for i in range(count + 1):
+            x = x0 + (i - 0.5) * pitch
+            self.add("line", pos=(x, 0, z), yaw=yaw)
+        for i in parked:
+            self.add("parkedcar", pos=(x0 + i * pitch, 0, z), yaw=yaw + (180 if i % 2 else 0), tag="obstacle")
+
+    def lamp(self, pos, yaw=0.0):
+        self.add("lamp", pos=pos, yaw=yaw)
+
+    def item(self, pos):
+        self.add("item", pos=pos)
+
+    def cone(self, pos):
+        self.add("cone", pos=pos)
+
+    def tooltip(self, pos, name, yaw=0.0, size=None):
+        self.has_tooltips = True
+        comps = [{"type": "ToolTipTriggerController", "ToolTipName": name}]
+        self.add("tooltip", self.uid("ToolTip"), pos, yaw, components=comps)
+
+    # ---- route ----
+    def via(self, pos, speed=14, gear="D", radius=1.6):
+        self.route.append({"at": r(pos), "gear": gear, "speed": speed, "radius": radius})
+
+    def park(self, pos, goal, gear="D", speed=10):
+        self.route.append({"at": r(pos), "gear": gear, "speed": speed, "stop": True, "goal": goal})
+
+    def halt(self, pos, gear="D", speed=6, hold=0.3):
+        self.route.append({"at": r(pos), "gear": gear, "speed": speed, "stop": True, "hold": hold})
+
+    # ---- output ----
+    def scene(self):
+        sounds = [{"name": n, "type": t, "clip": "Sounds/" + n, "volume": v, "pitch": 1, "loop": l} for n, t, v, l in SOUNDS]
+        head = [
+            {"name": "LevelController", "components": [
+                {"type": "levelController"},
+                {"type": "AudioManager", "sounds": sounds},
+                {"type": "AdsManager"},
+                {"type": "DrivingKeys"},
+            ]},
+            {"template": T["ground"], "name": "Ground"},
+            {"template": T["car"], "name": "PlayerCar", "position": r(self.start), "rotation": [0, self.yaw, 0]},
+            {"template": T["camera"], "name": "MainCamera"},
+            {"template": T["topdown"], "name": "TopDownCamera"},
+            {"template": T["hud"], "name": "LevelHUD"},
+            {"template": T["controls"], "name": "carControlCanvas"},
+            {"template": T["complete"], "name": "LevelCompleteCanvas"},
+            {"template": T["failed"], "name": "LevelFailedCanvas"},
+            {"template": T["pause"], "name": "PauseCanvas"},
+        ]
+        if self.has_tooltips:
+            head.append({"template": T["tooltipcanvas"], "name": "ToolTipCanvas"})
+        return {"name": self.name, "objects": head + self.objects}
+
+    def write(self, root):
+        with open(os.path.join(root, "content", "Scenes", self.name + ".scene"), "w") as f:
+            json.dump(self.scene(), f, indent=1)
+            f.write("\n")
+        if self.route:
+            d = os.path.join(root, "tests", "Nightpark.Game.Tests", "Routes")
+            os.makedirs(d, exist_ok=True)
+            with open(os.path.join(d, self.name + ".route.json"), "w") as f:
+                json.dump({"scene": self.name, "timeLimit": self.time_limit, "points": self.route}, f, indent=1)
+                f.write("\n")
+
+
+def common_dressing(L, lamps=((-9, -10), (9, -10), (-9, 6), (9, 6))):
+    for x, z in lamps:
+        L.lamp((x, 0, z), yaw=0 if x < 0 else 180)
+
+
+def tutorial_1():
+    L = Level("Tutorial_1", (0, 0, -12))
+    L.tooltip((0, 0, -8), "drive")
+    s = L.spot((0, 0, 8), 0, "F")
+    L.bay_row(0, 8, 3, parked=())
+    L.add("parkedcar", pos=(-5.6, 0, 8), tag="obstacle")
+    L.add("parkedcar", pos=(5.6, 0, 8), yaw=180, tag="obstacle")
+    common_dressing(L)
+    L.via((0, 0, -3), 14)
+    L.park((0, 0, 8.2), s, speed=10)
+    return L
+
+
+def tutorial_2():
+    L = Level("Tutorial_2", (0, 0, 4))
+    L.tooltip((0, 0, 4), "reverse")
+    s = L.spot((0, 0, -8), 180, "R")
+    L.add("parkedcar", pos=(-2.8, 0, -8), tag="obstacle")
+    L.add("parkedcar", pos=(2.8, 0, -8), yaw=180, tag="obstacle")
+    common_dressing(L)
+    L.park((0, 0, -8.2), s, gear="R", speed=8)
+    return L
+
+
+def tutorial_3():
+    L = Level("Tutorial_3", (0, 0, -15))
+    L.tooltip((0, 0, -11), "obstacles")
+    for z in (-7, -2, 3):
+        L.cone((-2.4, 0, z)); L.cone((2.4, 0, z))
+    L.add("barrel", pos=(-5, 0, 0)); L.add("barrel", pos=(5, 0, -4)); L.add("barrel", pos=(5.6, 0, -3.4))
+    s = L.spot((0, 0, 12), 0, "F")
+    L.add("parkedcar", pos=(-2.8, 0, 12), tag="obstacle")
+    L.add("parkedcar", pos=(2.8, 0, 12), yaw=180, tag="obstacle")
+    common_dressing(L)
+    L.via((0, 0, -5), 14)
+    L.via((0, 0, 4), 12)
+    L.park((0, 0, 12.2), s, speed=9)
+    return L
+
+
+def tutorial_4():
+    L = Level("Tutorial_4", (-9, 0, -14))
+    L.tooltip((-9, 0, -10), "stars")
+    for p in ((-9, 0, -5), (-4, 0, 2), (3, 0, 2)):
+        L.item(p)
+    L.cone((-6.5, 0, -2)); L.cone((0, 0, -1)); L.cone((6, 0, -6))
+    s = L.spot((9, 0, 12), 0, "F")
+    L.add("parkedcar", pos=(6.2, 0, 12), tag="obstacle")
+    common_dressing(L)
+    L.via((-9, 0, -5), 13, radius=1.0)
+    L.via((-6.5, 0, 1.0), 12, radius=1.5)
+    L.via((-4, 0, 2), 12, radius=1.0)
+    L.via((3, 0, 2), 12, radius=1.0)
+    L.via((8.2, 0, 4.5), 10, radius=1.2)
+    L.park((9, 0, 12.2), s, speed=8)
+    return L
+
+
+def tutorial_5():
+    L = Level("Tutorial_5", (0, 0, -15))
+    L.tooltip((0, 0, -11), "gate")
+    s1 = L.spot((-8, 0, -6), 0, "F", name="Spot1")
+    lock = L.add("lock", "LockPad1", (8, 0, -7))
+    # Wall across the car park with a sliding gate in the middle.
+    for x in (-11, -5.5):
+        L.add("wall", pos=(x, 0, 4))
+    for x in (5.5, 11):
+        L.add("wall", pos=(x, 0, 4))
+    L.add("gate", "Gate1", (0, 0, 4), components=[{"type": "ObstacleMoving", "goalsNeeded": 1, "lockTrigger": "LockPad1", "movementSpeed": 1.5}])
+    s2 = L.spot((0, 0, 13), 0, "F", name="Spot2")
+    L.add("parkedcar", pos=(-2.8, 0, 13), tag="obstacle")
+    L.add("parkedcar", pos=(2.8, 0, 13), yaw=180, tag="obstacle")
+    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    L.time_limit = 75
+    L.via((-8, 0, -13), 12, radius=1.2)
+    L.park((-8, 0, -5.8), s1, speed=8)
+    L.halt((-8, 0, -12), gear="R", speed=7)
+    L.via((-1, 0, -12), 12, gear="D", radius=1.5)
+    L.via((8, 0, -9.5), 11, radius=1.2)
+    L.via((8, 0, -6), 9, radius=1.2)
+    L.halt((4.5, 0, -2), speed=8, hold=2.5)  # wait for the gate to open
+    L.via((0, 0, 1.5), 9, radius=1.0)
+    L.via((0, 0, 6), 9, radius=1.0)
+    L.park((0, 0, 13.2), s2, speed=8)
+    return L
+
+
+def main():
+    root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+    for make in (tutorial_1, tutorial_2, tutorial_3, tutorial_4, tutorial_5):
+        make().write(root)
+
+
+if __name__ == "__main__":
+    main()
