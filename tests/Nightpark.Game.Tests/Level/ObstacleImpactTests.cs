@@ -132,9 +132,10 @@ public class ObstacleImpactTests
     private static List<string> Names(SceneObject o) => o.GetComponent<MeshRenderer>()!.Materials.Select(m => m.Name).ToList();
 
     [Theory]
-    [InlineData(0f)]      // the impact material is on when the grace ends
-    [InlineData(0.25f)]   // ... or off
-    public void The_obstacle_blinks_every_quarter_second_and_gets_exactly_its_own_materials_back(float phaseShift)
+    // A hit on a blink instant ends its grace in the on phase, one between two blinks in the off phase.
+    [InlineData(0f, true)]
+    [InlineData(0.125f, false)]
+    public void The_obstacle_blinks_every_quarter_second_and_gets_exactly_its_own_materials_back(float phaseShift, bool onAtEnd)
     {
         var f = Level();
         var (root, child, grandchild, great) = Obstacle(f);
@@ -143,25 +144,25 @@ public class ObstacleImpactTests
         inactive.SetActive(false);
         var parts = new[] { root, child, grandchild, great, inactive };
         var before = parts.Select(Names).ToList();
+        bool On() => root.GetComponent<MeshRenderer>()!.Materials[^1].Name.Contains("obstacle_impact");
 
-        // Shift the hit against the blink timer so the grace ends in the other phase.
         f.Seconds(phaseShift);
         f.Controller.addObstacleCollision(Hit(f, child));
         var seen = new HashSet<bool>();
-        for (int i = 0; i < 14 * OneSecond; i++)
+        for (int i = 0; i < 15 * OneSecond - 1; i++)
         {
             f.Frames(1);
-            var last = root.GetComponent<MeshRenderer>()!.Materials[^1];
-            seen.Add(last.Name.Contains("obstacle_impact"));
+            seen.Add(On());
             // Every active part blinks together; the inactive one is left alone.
             foreach (var p in new[] { child, grandchild, great })
                 Assert.Equal(Names(root).Count, Names(p).Count);
             Assert.Equal(before[4], Names(inactive));
         }
         Assert.Equal(new HashSet<bool> { true, false }, seen);
-        Assert.Same(f.Controller.ObstacleImpactMaterial, f.Host.Resources.Load<Material>("Materials/obstacle_impact"));
+        Assert.Equal(onAtEnd, On());
+        Assert.Single(f.Controller.CollidedObjects);
 
-        f.Seconds(1.5f);
+        f.Frames(1);
         Assert.Empty(f.Controller.CollidedObjects);
         Assert.Equal(before, parts.Select(Names).ToList());
         f.Seconds(1f);
