@@ -48,8 +48,10 @@ public class goalController : Component
         if (parkingDirection != "F" && parkingDirection != "R") parkingDirection = null;
         var arrow = Owner.Find("icon_direction");
         if (arrow == null) return;
-        var renderer = arrow.GetComponent<Renderer>();
-        if (renderer != null) renderer.Enabled = parkingDirection != null;
+        // The arrow may be drawn in several parts (shaft and head); they show and hide together.
+        var parts = new List<Renderer>();
+        arrow.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var part in parts) part.Enabled = parkingDirection != null;
         if (parkingDirection == "R") arrow.Transform.RotateAround(Transform.Position, Transform.Up, 180f);
     }
 

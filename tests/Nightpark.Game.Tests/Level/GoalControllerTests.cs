@@ -118,7 +118,10 @@ public class GoalControllerTests
         var centre = arrow.Transform.Position;
         f.Frames(1);
         Assert.Equal(direction is "F" or "R" ? direction : null, goal.parkingDirection);
-        Assert.Equal(shown, arrow.GetComponent<Renderer>()!.Enabled);
+        var parts = new List<Renderer>();
+        arrow.GetComponentsInChildren(parts, includeInactive: true);
+        Assert.True(parts.Count > 1);
+        Assert.All(parts, r => Assert.Equal(shown, r.Enabled));
         Assert.Equal(arrowYaw, arrow.Transform.EulerAngles.Y, 2);
         // Turned about the goal's own position, so the arrow swaps ends of the bay.
         var mirrored = SpotAt + Vector3.Transform(centre - SpotAt, MathUtil.Euler(0, arrowYaw, 0));
