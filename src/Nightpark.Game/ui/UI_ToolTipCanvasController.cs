@@ -2,10 +2,59 @@ using Nightpark.Engine;
 
 namespace Nightpark.Game;
 
-/// <summary>The tooltip canvas. (Skeleton: public surface only; the level-play work fills it in.)</summary>
+/// <summary>
+/// The tooltip canvas: hidden at start, shown by a tooltip zone with the text chosen by the zone's
+/// name in the system language, and dismissed with "btnToolTipOK", which gives control back.
+/// </summary>
 public class UI_ToolTipCanvasController : Component
 {
-    public void showToolTipCanvas(string ToolTipName) { }
-    public void hideToolTipCanvas() { }
+    /// <summary>Label names beneath the canvas that show the tooltip's title and body.</summary>
+    public const string TitleLabelName = "txtToolTipTitle";
+    public const string BodyLabelName = "txtToolTipBody";
+
+    protected override void OnStart()
+    {
+        var canvas = Owner.GetComponent<Canvas>();
+        if (canvas != null) canvas.Enabled = false;
+        Scene.Find("btnToolTipOK")?.GetComponent<Button>()?.AddClickListener(btnToolTipOKClick);
+    }
+
+    public void showToolTipCanvas(string ToolTipName)
+    {
+        GlobalVariables.isControlEnabled = false;
+        var text = ToolTipTexts.Load(Host).Get(ToolTipName, Host.App.Language);
+        SetLabel(TitleLabelName, text.Title);
+        SetLabel(BodyLabelName, text.Body);
+        var canvas = TooltipCanvas();
+        if (canvas != null) canvas.Enabled = true;
+    }
+
+    public void hideToolTipCanvas()
+    {
+        GlobalVariables.isControlEnabled = true;
+        var canvas = TooltipCanvas();
+        if (canvas != null) canvas.Enabled = false;
+    }
+
     public void btnToolTipOKClick() => hideToolTipCanvas();
+
+    private Canvas? TooltipCanvas() => (Scene.Find("ToolTipCanvas") ?? Owner).GetComponent<Canvas>();
+
+    private void SetLabel(string name, string text)
+    {
+        var root = Scene.Find("ToolTipCanvas") ?? Owner;
+        var label = FindBeneath(root.Transform, name)?.GetComponent<Label>();
+        if (label != null) label.Text = text;
+    }
+
+    private static SceneObject? FindBeneath(Transform t, string name)
+    {
+        foreach (var child in t.Children)
+        {
+            if (child.Owner.Name == name) return child.Owner;
+            var found = FindBeneath(child, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
 }

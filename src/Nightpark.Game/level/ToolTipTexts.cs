@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Nightpark.Engine;
+
+namespace Nightpark.Game;
+
+/// <summary>A tooltip's title and body in one language.</summary>
+public readonly record struct ToolTipText(string Title, string Body);
+
+/// <summary>
+/// The tooltips' texts from "Texts/tooltips.json": one entry per tooltip name, each with a title
+/// and a body per language ("en", "pt", "es"). A name without an entry gets the "default" entry;
+/// a language without a text falls back to English.
+/// </summary>
+public sealed class ToolTipTexts
+{
+    public const string ResourcePath = "Texts/tooltips";
+    public const string DefaultKey = "default";
+
+    /// <summary>Used when the file or its default entry is missing, so a tooltip never comes up empty.</summary>
+    internal static readonly ToolTipText BuiltInHint = new("TIP", "Drive into the glowing spot and hold still to park.");
+
+    private readonly Dictionary<string, Dictionary<string, ToolTipText>> _entries;
+
+    private ToolTipTexts(Dictionary<string, Dictionary<string, ToolTipText>> entries) { _entries = entries; }
+
+    public IEnumerable<string> Names => _entries.Keys;
+
+    public bool Has(string name) => _entries.ContainsKey(name);
+
+    /// <summary>The text for a tooltip name in a language, with the fallbacks described above.</summary>
+    public ToolTipText Get(string? name, SystemLanguage language)
+    {
+        if (name == null || !_entries.TryGetValue(name, out var byLanguage))
+            if (!_entries.TryGetValue(DefaultKey, out byLanguage)) return BuiltInHint;
+        if (byLanguage.TryGetValue(Code(language), out var text)) return text;
+        if (byLanguage.TryGetValue("en", out text)) return text;
+        return BuiltInHint;
+    }
+
+    public static string Code(SystemLanguage language) => language switch
+    {
+        SystemLanguage.Portuguese => "pt",
+        SystemLanguage.Spanish => "es",
+        _ => "en",
+    };
+
+    private static readonly Dictionary<string, ToolTipTexts> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>The texts of a content folder, read once; an empty set when the file is missing or broken.</summary>
+    public static ToolTipTexts Load(GameHost host)
+    {
+        string file = host.Content.Resolve(ResourcePath, ".json");
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(file, out var cached)) return cached;
+            ToolTipTexts texts;
+            // A broken texts file must not stop a level: its tooltips then show the built-in hint.
+            try { texts = File.Exists(file) ? Parse(host.Content.Relative(file), File.ReadAllText(file)) : Empty(); }
+            catch (ContentException) { texts = Empty(); }
+            Cache[file] = texts;
+            return texts;
+        }
+    }
+
+    private static ToolTipTexts Empty() => new(new Dictionary<string, Dictionary<string, ToolTipText>>(StringComparer.Ordinal));
+
+    /// <summary>Reads the texts file; malformed content is an error naming the place.</summary>
+    public static ToolTipTexts Parse(string file, string json)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException(file, "", "malformed JSON: " + e.Message); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentException(file, "", "expected an object of tooltip name: texts");
+            var entries = new Dictionary<string, Dictionary<string, ToolTipText>>(StringComparer.Ordinal);
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (entry.Value.ValueKind != JsonValueKind.Object)
+                    throw new ContentException(file, entry.Name, "expected an object of language: {title, body}");
+                var byLanguage = new Dictionary<string, ToolTipText>(StringComparer.Ordinal);
+                foreach (var lang in entry.Value.EnumerateObject())
+                {
+                    string at = entry.Name + "." + lang.Name;
+                    if (lang.Value.ValueKind != JsonValueKind.Object)
+                        throw new ContentException(file, at, "expected {\"title\": ..., \"body\": ...}");
+                    byLanguage[lang.Name] = new ToolTipText(ReadText(file, at, lang.Value, "title"), ReadText(file, at, lang.Value, "body"));
+                }
+                entries[entry.Name] = byLanguage;
+            }
+            return new ToolTipTexts(entries);
+        }
+    }
+
+    private static string ReadText(string file, string at, JsonElement e, string key)
+    {
+        if (!e.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String)
+            throw new ContentException(file, at + "." + key, "expected a text");
+        return v.GetString()!;
+    }
+}
