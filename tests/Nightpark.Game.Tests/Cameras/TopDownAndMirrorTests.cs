@@ -110,14 +110,15 @@ public class TopDownAndMirrorTests
         var clip = Vector4.Transform(Vector4.Transform(new Vector4(right, 1), flipped.WorldToCameraMatrix), flipped.ProjectionMatrix);
         Assert.True(clip.X / clip.W < -0.05f);
 
-        // Many frames later, with the camera moving, the mirror is still applied exactly once.
+        // Frame after frame, with the camera moving, the mirror is applied exactly once. (It is its
+        // own inverse, so stacking shows on every second frame.)
         for (int i = 0; i < 200; i++)
         {
             flipped.Transform.Position += new Vector3(0.01f, 0, 0.02f);
             f.Step();
+            Assert.Equal(flipped.DefaultWorldToCamera, flipped.WorldToCameraMatrix);
+            Assert.Equal(mirror * flipped.DefaultProjection, flipped.ProjectionMatrix);
         }
-        Assert.Equal(flipped.DefaultWorldToCamera, flipped.WorldToCameraMatrix);
-        Assert.Equal(mirror * flipped.DefaultProjection, flipped.ProjectionMatrix);
 
         Assert.All(flippedProbe.Seen, s => Assert.True(s.InvertCulling));
         Assert.All(plainProbe.Seen, s => Assert.False(s.InvertCulling));
