@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using Nightpark.Engine;
+
+namespace Nightpark.Game;
+
+/// <summary>
+/// A sliding gate: its "Barrier" slides to "Target" once enough goals are done and its lock
+/// object is gone. A non-looping gate named "...Gate..." shows its opening through its own camera
+/// while the player waits; a looping gate shuttles between both ends forever.
+/// </summary>
+public class ObstacleMoving : Component
+{
+    private const float UnlockDelay = 0.5f;
+
+    public float movementSpeed = 0.5f;
+    public float waitInterval = 5f;
+    public int goalsNeeded;
+    public bool loop;
+    public SceneObject? lockTrigger;
+
+    private Vector3 initialPos;
+    private Vector3 targetPos;
+    private bool reachedTarget;
+    private SceneObject? gateLight;
+    private Material? gateOpenMat;
+    private Material? gateClosedMat;
+    private bool usedCamera;
+    private bool canOpen = true;
+
+    private SceneObject? barrier;
+    // Each pending wait is started once; starting it again every frame would only repeat it.
+    private Sequence? openWait;
+    private Sequence? lightWait;
+    private bool lightShowsOpen;
+    private Sequence? restWait;
+    private bool restWaitValue;
+
+    protected override void OnStart()
+    {
+        barrier = Owner.Find("Barrier");
+        var target = Owner.Find("Target");
+        if (barrier != null) initialPos = barrier.Transform.Position;
+        if (target != null) targetPos = target.Transform.Position;
+        else if (barrier != null) targetPos = initialPos;
+
+        gateLight = Owner.Find("GateLight");
+        gateOpenMat = Host.Resources.Load<Material>("Materials/gate_open");
+        gateClosedMat = Host.Resources.Load<Material>("Materials/gate_closed");
+    }
+
+    protected override void OnFrame()
+    {
+        var level = FindComponent<levelController>();
+        int done = level?.completedGoalCount ?? 0;
+        bool locked = (goalsNeeded >= 1 && done < goalsNeeded) || SceneObject.Exists(lockTrigger);
+
+        if (locked)
+        {
+            canOpen = false;
+            if (gateLight != null) ShowGateLight(open: false);
+        }
+        else
+        {
+            if (!canOpen && !IsRunning(openWait)) openWait = StartSequence(setOpenBool(true));
+            if (gateLight != null && !lightShowsOpen && !IsRunning(lightWait)) lightWait = StartSequence(setOpenGateLight());
+        }
+
+        adjustPosition();
+    }
+
+    /// <summary>One frame of gate motion.</summary>
+    public void adjustPosition()
+    {
+        if (!canOpen || barrier == null) return;
+        var level = FindComponent<levelController>();
+        if ((level?.completedGoalCount ?? 0) < goalsNeeded || SceneObject.Exists(lockTrigger) || (level?.isFailed ?? false)) return;
+
+        float step = movementSpeed * Time.Delta;
+        var bt = barrier.Transform;
+        bool cutAwayGate = Owner.Name.Contains("Gate", StringComparison.Ordinal) && !loop;
+
+        if (reachedTarget)
+        {
+            bt.Position = MathUtil.MoveTowards(bt.Position, initialPos, step);
+        }
+        else
+        {
+            bt.Position = MathUtil.MoveTowards(bt.Position, targetPos, step);
+            if (cutAwayGate && !usedCamera)
+            {
+                GlobalVariables.isControlEnabled = false;
+                var gateCam = GateCamera();
+                if (gateCam != null) gateCam.Enabled = true;
+                var mainCam = MainCamera();
+                if (mainCam != null) mainCam.Enabled = false;
+                var audio = FindComponent<AudioManager>();
+                if (audio != null && !audio.isPlaying("Gate Opened")) audio.Play("Gate Opened");
+            }
+        }
+
+        if (cutAwayGate)
+        {
+            if (MathUtil.SamePlace(bt.Position, targetPos) && !usedCamera)
+            {
+                usedCamera = true;
+                GlobalVariables.isControlEnabled = true;
+                var gateCam = GateCamera();
+                if (gateCam != null) gateCam.Enabled = false;
+                var mainCam = MainCamera();
+                if (mainCam != null) mainCam.Enabled = true;
+                FindComponent<AudioManager>()?.Stop("Gate Opened");
+            }
+            return;
+        }
+
+        // Without looping a gate slides out once and stays there.
+        if (!loop) return;
+
+        if (MathUtil.SamePlace(bt.Position, targetPos)) StartRest(true);
+        if (MathUtil.SamePlace(bt.Position, initialPos)) StartRest(false);
+    }
+
+    /// <summary>Waits the unlock delay, then allows or forbids motion.</summary>
+    public IEnumerator setOpenBool(bool newVal)
+    {
+        yield return new WaitSeconds(UnlockDelay);
+        canOpen = newVal;
+    }
+
+    /// <summary>Waits the unlock delay, then shows the open light.</summary>
+    public IEnumerator setOpenGateLight()
+    {
+        yield return new WaitSeconds(UnlockDelay);
+        if (gateLight != null) ShowGateLight(open: true);
+    }
+
+    /// <summary>Waits the rest time at one end, then sets the direction of travel.</summary>
+    public IEnumerator setReachedTarget(bool newVal)
+    {
+        yield return new WaitSeconds(waitInterval);
+        reachedTarget = newVal;
+    }
+
+    private void StartRest(bool value)
+    {
+        if (IsRunning(restWait) && restWaitValue == value) return;
+        restWaitValue = value;
+        restWait = StartSequence(setReachedTarget(value));
+    }
+
+    private void ShowGateLight(bool open)
+    {
+        lightShowsOpen = open;
+        var renderer = gateLight!.GetComponent<Renderer>();
+        var mat = open ? gateOpenMat : gateClosedMat;
+        if (renderer != null && mat != null && renderer.SharedMaterial != mat) renderer.Material = mat;
+        SetIntensity("LightClosed", open ? 0f : 3f);
+        SetIntensity("LightOpened", open ? 3f : 0f);
+    }
+
+    private void SetIntensity(string child, float intensity)
+    {
+        var light = gateLight!.Find(child)?.GetComponent<Light>();
+        if (light != null) light.Intensity = intensity;
+    }
+
+    private Camera? GateCamera() => Owner.GetComponentInChildren<Camera>(includeInactive: true);
+
+    private Camera? MainCamera() => Scene.Find("MainCamera")?.GetComponent<Camera>();
+
+    private static bool IsRunning(Sequence? s) => s != null && s.IsRunning;
+}
