@@ -10,8 +10,8 @@ import json, math, os
 
 T = {  # templates by role
     "car": "Prefabs/Vehicles/PlayerCar",
-    "camera": "Prefabs/Cameras/MainCameraRig",
-    "topdown": "Prefabs/Cameras/TopDownCameraRig",
+    "camera": "Prefabs/Cameras/MainCamera",
+    "topdown": "Prefabs/Cameras/TopDownCamera",
     "hud": "Prefabs/Level/LevelHUD",
     "controls": "Prefabs/UI/carControlCanvas",
     "complete": "Prefabs/Screens/LevelComplete",
@@ -165,7 +165,7 @@ def common_dressing(L, lamps=((-9, -10), (9, -10), (-9, 6), (9, 6))):
 
 def tutorial_1():
     L = Level("Tutorial_1", (0, 0, -12))
-    L.tooltip((0, 0, -8), "drive")
+    L.tooltip((0, 0, -8), "Drive")
     s = L.spot((0, 0, 8), 0, "F")
     L.bay_row(0, 8, 3, parked=())
     L.add("parkedcar", pos=(-5.6, 0, 8), tag="obstacle")
@@ -178,7 +178,7 @@ def tutorial_1():
 
 def tutorial_2():
     L = Level("Tutorial_2", (0, 0, 4))
-    L.tooltip((0, 0, 4), "reverse")
+    L.tooltip((0, 0, 4), "Gear")
     s = L.spot((0, 0, -8), 180, "R")
     L.add("parkedcar", pos=(-2.8, 0, -8), tag="obstacle")
     L.add("parkedcar", pos=(2.8, 0, -8), yaw=180, tag="obstacle")
@@ -189,7 +189,7 @@ def tutorial_2():
 
 def tutorial_3():
     L = Level("Tutorial_3", (0, 0, -15))
-    L.tooltip((0, 0, -11), "obstacles")
+    L.tooltip((0, 0, -11), "Obstacles")
     for z in (-7, -2, 3):
         L.cone((-2.4, 0, z)); L.cone((2.4, 0, z))
     L.add("barrel", pos=(-5, 0, 0)); L.add("barrel", pos=(5, 0, -4)); L.add("barrel", pos=(5.6, 0, -3.4))
@@ -205,7 +205,7 @@ def tutorial_3():
 
 def tutorial_4():
     L = Level("Tutorial_4", (-9, 0, -14))
-    L.tooltip((-9, 0, -10), "stars")
+    L.tooltip((-9, 0, -10), "Stars")
     for p in ((-9, 0, -5), (-4, 0, 2), (3, 0, 2)):
         L.item(p)
     L.cone((-6.5, 0, -2)); L.cone((0, 0, -1)); L.cone((6, 0, -6))
@@ -223,7 +223,7 @@ def tutorial_4():
 
 def tutorial_5():
     L = Level("Tutorial_5", (0, 0, -15))
-    L.tooltip((0, 0, -11), "gate")
+    L.tooltip((0, 0, -11), "Gates")
     s1 = L.spot((-8, 0, -6), 0, "F", name="Spot1")
     lock = L.add("lock", "LockPad1", (8, 0, -7))
     # Wall across the car park with a sliding gate in the middle.
@@ -250,9 +250,157 @@ def tutorial_5():
     return L
 
 
+def parked_row(L, z, xs, yaw=0.0):
+    for i, x in enumerate(xs):
+        L.add("parkedcar", pos=(x, 0, z), yaw=yaw + (180 if i % 2 else 0), tag="obstacle")
+
+
+def sandbox_1():
+    L = Level("Sandbox_1", (0, 0, -15))
+    a = L.spot((-2.8, 0, 10), 0, "F"); b = L.spot((5.6, 0, 10), 0, "F")
+    parked_row(L, 10, (-8.4, -5.6, 0, 2.8, 8.4))
+    L.item((-2.8, 0, -2)); L.item((5.6, 0, 2))
+    common_dressing(L)
+    return L
+
+
+def sandbox_2():
+    L = Level("Sandbox_2", (0, 0, -14))
+    a = L.spot((0, 0, 10), 180, "R"); b = L.spot((-8.4, 0, -4), 90, "F")
+    parked_row(L, 10, (-5.6, -2.8, 2.8, 5.6), yaw=180)
+    for z in (-8, -4, 0):
+        L.cone((3.5, 0, z))
+    L.item((0, 0, 2)); L.item((-4, 0, -4)); L.item((6, 0, -8))
+    common_dressing(L)
+    return L
+
+
+def sandbox_3():
+    L = Level("Sandbox_3", (0, 0, -16))
+    L.add("ramp", "Ramp1", (0, 0, -6))
+    L.add("ramp", "Ramp2", (0, 0, -2), yaw=180)
+    a = L.spot((0, 0, 10), 0, "F"); b = L.spot((-8, 0, 10), 0, "R")
+    parked_row(L, 10, (-5.2, 2.8, 5.6))
+    L.item((0, 0, -4)); L.item((-8, 0, 2)); L.item((8, 0, 2))
+    common_dressing(L)
+    return L
+
+
+def sandbox_11():
+    L = Level("Sandbox_11", (-8, 0, -15))
+    L.add("ice", "FloorIce1", (0, 0, 0), scale=(2.0, 1, 2.0))
+    a = L.spot((8, 0, 11), 0, "F"); b = L.spot((-8, 0, 11), 0, "F")
+    parked_row(L, 11, (-5.2, 5.2))
+    L.item((0, 0, 0)); L.item((6, 0, -6)); L.item((-4, 0, 5))
+    common_dressing(L)
+    return L
+
+
+def sandbox_4():
+    L = Level("Sandbox_4", (0, 0, -15))
+    L.add("grass", "FloorGrass1", (-8, 0, 4), scale=(1.5, 1, 2.0))
+    L.add("dirt", "FloorDirt1", (8, 0, 4), scale=(1.5, 1, 2.0))
+    a = L.spot((-8, 0, 10), 0, "F"); b = L.spot((8, 0, 10), 0, "R")
+    for x in (-2, 2):
+        L.add("barrel", pos=(x, 0, 6))
+    L.item((-8, 0, 2)); L.item((8, 0, 2)); L.item((0, 0, -6))
+    common_dressing(L)
+    return L
+
+
+def sandbox_5():
+    L = Level("Sandbox_5", (0, 0, -15))
+    L.add("spinner", "Spinner1", (0, 0, 0))
+    a = L.spot((-10, 0, 0), 90, "F"); b = L.spot((10, 0, 0), -90, "F")
+    L.item((-5, 0, -6)); L.item((5, 0, 6)); L.item((0, 0, 8))
+    common_dressing(L)
+    return L
+
+
+def sandbox_6():
+    L = Level("Sandbox_6", (0, 0, -15))
+    a = L.spot((-8, 0, -6), 0, "F", name="Spot1")
+    for x in (-11, -5.5, 5.5, 11):
+        L.add("wall", pos=(x, 0, 3))
+    L.add("barrier", "Barrier1", (0, 0, 3), components=[{"type": "BarrierRotator", "goalsNeeded": 1, "firstWaitInterval": 1, "movementSpeed": 45}])
+    b = L.spot((0, 0, 12), 0, "F"); c = L.spot((-5.6, 0, 12), 0, "R")
+    parked_row(L, 12, (-2.8, 2.8, 5.6))
+    L.item((8, 0, -8)); L.item((0, 0, 7)); L.item((-8, 0, 8))
+    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    return L
+
+
+def sandbox_10():
+    L = Level("Sandbox_10", (0, 0, -16))
+    L.add("water", "WaterPool1", (0, -0.3, 2), scale=(1.6, 1, 1.6))
+    for i, z in enumerate((-3, 0, 3, 6)):
+        L.add("fallfloor", f"FallingFloor{i + 1}", (0, 0, z))
+    a = L.spot((0, 0, 13), 0, "F"); b = L.spot((-9, 0, -6), 0, "R")
+    L.item((0, 0, 0)); L.item((0, 0, 6)); L.item((-9, 0, 4))
+    common_dressing(L)
+    return L
+
+
+def sandbox_7():
+    L = Level("Sandbox_7", (0, 0, -15))
+    a = L.spot((-9, 0, -6), 0, "F"); b = L.spot((9, 0, -6), 0, "R")
+    L.add("lock", "LockPad1", (0, 0, -4))
+    for x in (-11, -5.5, 5.5, 11):
+        L.add("wall", pos=(x, 0, 4))
+    L.add("gate", "Gate1", (0, 0, 4), components=[{"type": "ObstacleMoving", "goalsNeeded": 2, "lockTrigger": "LockPad1", "movementSpeed": 1.5}])
+    c = L.spot((0, 0, 13), 0, "F")
+    parked_row(L, 13, (-2.8, 2.8))
+    L.item((-9, 0, 0)); L.item((9, 0, 0)); L.item((0, 0, 8))
+    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    return L
+
+
+def sandbox_8():
+    L = Level("Sandbox_8", (-12, 0, -15))
+    for z in range(-12, 12, 3):
+        L.cone((-7, 0, z))
+    for z in range(-8, 16, 3):
+        L.cone((0, 0, z))
+    for z in range(-12, 12, 3):
+        L.cone((7, 0, z))
+    a = L.spot((12, 0, 12), 0, "F"); b = L.spot((-3.5, 0, 13), 0, "F")
+    L.item((-12, 0, 4)); L.item((-3.5, 0, -12)); L.item((3.5, 0, 8))
+    common_dressing(L, lamps=((-15, 0), (15, 0)))
+    return L
+
+
+def sandbox_9():
+    L = Level("Sandbox_9", (0, 0, -15))
+    for x in (-11, -5.5, 5.5, 11):
+        L.add("wall", pos=(x, 0, 2))
+    L.add("gate", "SlideGate1", (0, 0, 2), components=[{"type": "ObstacleMoving", "loop": True, "waitInterval": 3, "movementSpeed": 1.5}])
+    a = L.spot((-8, 0, -8), 180, "R"); b = L.spot((0, 0, 12), 180, "R")
+    parked_row(L, 12, (-2.8, 2.8), yaw=180)
+    L.item((8, 0, -6)); L.item((0, 0, 6)); L.item((-8, 0, 8))
+    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    return L
+
+
+def sandbox_12():
+    L = Level("Sandbox_12", (0, 0, -16))
+    a = L.spot((-10, 0, -8), 90, "F"); b = L.spot((10, 0, -8), -90, "R")
+    L.add("ice", "FloorIce1", (0, 0, -4), scale=(1.2, 1, 1.0))
+    L.add("lock", "LockPad1", (0, 0, -10))
+    for x in (-11, -5.5, 5.5, 11):
+        L.add("wall", pos=(x, 0, 3))
+    L.add("gate", "Gate1", (0, 0, 3), components=[{"type": "ObstacleMoving", "goalsNeeded": 2, "lockTrigger": "LockPad1", "movementSpeed": 1.5}])
+    L.add("spinner", "Spinner1", (0, 0, 9))
+    c = L.spot((-8, 0, 13), 0, "F"); d = L.spot((8, 0, 13), 0, "R")
+    L.item((-6, 0, -4)); L.item((6, 0, -4)); L.item((0, 0, 14))
+    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    return L
+
+
 def main():
     root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-    for make in (tutorial_1, tutorial_2, tutorial_3, tutorial_4, tutorial_5):
+    for make in (tutorial_1, tutorial_2, tutorial_3, tutorial_4, tutorial_5,
+                 sandbox_1, sandbox_2, sandbox_3, sandbox_11, sandbox_4, sandbox_5, sandbox_6,
+                 sandbox_10, sandbox_7, sandbox_8, sandbox_9, sandbox_12):
         make().write(root)
 
 

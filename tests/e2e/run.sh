@@ -1,0 +1,89 @@
+#!/usr/bin/env bash
+# End-to-end check in a real window under Xvfb: fresh preferences, splash -> title -> level list ->
+# level 1 card -> the autopilot completes the level -> next level -> quit. Screens are checked from
+# screenshots (not blank, different from the screen before) and progress from the preferences file.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+need() { command -v "$1" >/dev/null 2>&1; }
+if ! need Xvfb || ! need xdotool || [ ! -x /usr/bin/import ]; then
+  apt-get update -qq && apt-get install -y -qq xvfb xdotool imagemagick x11-utils >/dev/null
+fi
+
+OUT=${E2E_OUT:-$(mktemp -d /tmp/nightpark-e2e.XXXXXX)}
+mkdir -p "$OUT"
+PREFS="$OUT/prefs.json"
+rm -f "$PREFS" "$PREFS.bak"
+
+dotnet build src/Nightpark.Desktop -c Release -v q -nologo >/dev/null
+EXE=src/Nightpark.Desktop/bin/Release/net10.0/Nightpark
+
+DISP=:$((90 + RANDOM % 9))
+Xvfb "$DISP" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+XPID=$!
+export DISPLAY=$DISP
+GPID=
+cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null || true; kill "$XPID" 2>/dev/null || true; }
+trap cleanup EXIT
+sleep 1
+
+"$EXE" --prefs "$PREFS" --size 1280x720 --no-ads --lang en --autopilot tests/Nightpark.Game.Tests/Routes >"$OUT/game.log" 2>&1 &
+GPID=$!
+
+WIN=
+for _ in $(seq 1 60); do
+  WIN=$(xdotool search --name '^Nightpark$' 2>/dev/null | head -1 || true)
+  [ -n "$WIN" ] && break
+  sleep 0.5
+done
+[ -n "$WIN" ] || { echo "e2e: the game window did not appear"; cat "$OUT/game.log"; exit 1; }
+
+shot() { sleep "${2:-0}"; /usr/bin/import -window root "$OUT/$1.png"; }
+# Canvas units are 960x540 scaled to the 1280x720 window (x 4/3).
+click() { # x y in canvas units
+  local x=$(( $1 * 4 / 3 )) y=$(( $2 * 4 / 3 ))
+  xdotool mousemove --sync "$x" "$y"; sleep 0.15
+  xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.3
+}
+key() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.3; }
+
+mean() { /usr/bin/convert "$1" -colorspace Gray -format '%[fx:mean]' info:; }
+stddev() { /usr/bin/convert "$1" -colorspace Gray -format '%[fx:standard_deviation]' info:; }
+differs() { # fraction of pixels that differ by more than 10%
+  /usr/bin/compare -metric AE -fuzz 10% "$1" "$2" null: 2>&1 | awk '{print $1 / (1280*720)}'
+}
+check_screen() { # name previous
+  local sd; sd=$(stddev "$OUT/$1.png")
+  awk -v s="$sd" 'BEGIN { exit !(s > 0.02) }' || { echo "e2e: screen $1 looks blank (stddev $sd)"; exit 1; }
+  if [ -n "${2:-}" ]; then
+    local d; d=$(differs "$OUT/$2.png" "$OUT/$1.png")
+    awk -v d="$d" 'BEGIN { exit !(d > 0.02) }' || { echo "e2e: screen $1 is the same as $2 ($d)"; exit 1; }
+  fi
+  echo "e2e: $1 ok"
+}
+
+. tests/e2e/layout.sh
+
+shot 01-splash 1.0; check_screen 01-splash
+shot 02-title 5.0; check_screen 02-title 01-splash
+click $PLAY_X $PLAY_Y
+shot 03-levels 1.5; check_screen 03-levels 02-title
+click $CARD1_X $CARD1_Y
+shot 04-level 4.0; check_screen 04-level 03-levels
+# The autopilot drives; wait for the complete screen.
+for _ in $(seq 1 120); do
+  grep -q "level complete" "$OUT/game.log" && break
+  sleep 0.5
+done
+grep -q "level complete" "$OUT/game.log" || { echo "e2e: level 1 did not complete"; tail -20 "$OUT/game.log"; exit 1; }
+shot 05-complete 3.0; check_screen 05-complete 04-level
+click $NEXT_X $NEXT_Y
+shot 06-next 5.0; check_screen 06-next 05-complete
+xdotool windowclose "$WIN" 2>/dev/null || xdotool key --window "$WIN" alt+F4 || true
+for _ in $(seq 1 20); do kill -0 "$GPID" 2>/dev/null || break; sleep 0.5; done
+kill "$GPID" 2>/dev/null || true
+GPID=
+
+grep -q '"level-0-status": "C"' "$PREFS" || { echo "e2e: level-0-status is not C"; cat "$PREFS"; exit 1; }
+grep -q '"level-1-status": "A"' "$PREFS" || { echo "e2e: level-1-status is not A"; cat "$PREFS"; exit 1; }
+echo "e2e: progress saved (level-0 C, level-1 A); screenshots in $OUT"
