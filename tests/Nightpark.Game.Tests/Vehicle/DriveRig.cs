@@ -25,7 +25,7 @@ internal sealed class DriveRig
         Scene = Host.LoadSceneFromText("DriveRig");
         var ground = Scene.CreateObject(groundName);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(600, 1, 600);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);
         var lc = Scene.CreateObject("LevelController");
         Level = lc.AddComponent<levelController>();
         Level.playerLives = 3;
