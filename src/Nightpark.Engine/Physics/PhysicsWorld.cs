@@ -347,6 +347,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (e.Rb != null)
             {
                 e.Body.AffectedByGravity = e.Rb.UseGravity;
+                e.Body.Damping = (Math.Clamp(e.Rb.LinearDamping * dt, 0f, 1f), Math.Clamp(e.Rb.AngularDamping * dt, 0f, 1f));
                 if (e.Body.MotionType != (e.Rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic))
                 {
                     e.Body.MotionType = e.Rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
