@@ -2,13 +2,21 @@ using System.Numerics;
 
 namespace Nightpark.Engine;
 
-/// <summary>A collision shape on an object. Triggers report overlaps instead of colliding.</summary>
+/// <summary>
+/// A collision shape on an object. Triggers report overlaps instead of colliding. A collider moves
+/// with the nearest rigid body on its object or an ancestor; without one it is level geometry, which
+/// follows its transform when something moves it (gates, barriers).
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private float _friction = 0.6f;
+    private float _restitution;
+
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; shapeDirty = true; } } }
     /// <summary>Surface friction, 0..1 or more.</summary>
-    public float Friction { get; set; } = 0.6f;
-    public float Restitution { get; set; }
+    public float Friction { get => _friction; set { if (_friction != value) { _friction = value; shapeDirty = true; } } }
+    public float Restitution { get => _restitution; set { if (_restitution != value) { _restitution = value; shapeDirty = true; } } }
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public abstract Bounds Bounds { get; }
@@ -16,7 +24,18 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with: on its object or the nearest ancestor.</summary>
     public Rigidbody? AttachedRigidbody => Owner.GetComponentInParent<Rigidbody>();
 
+    /// <summary>Set when a shape value changes, so the world rebuilds the shape.</summary>
+    internal bool shapeDirty = true;
     internal object? handle;
+
+    protected override void OnEnabledChanged()
+    {
+        // Disabling ends the collider's contacts at once, before anything else sees it.
+        if (!Enabled && Owner != null && !IsDestroyed) Scene.Physics.ColliderDisabled(this);
+    }
+
+    /// <summary>The corners of the collider's local box (centre and size), before the object's transform.</summary>
+    internal abstract void LocalBox(out Vector3 center, out Vector3 size);
 
     /// <summary>Bounds of a local box under the object's transform.</summary>
     protected Bounds BoxBounds(Vector3 center, Vector3 size)
@@ -37,36 +56,47 @@ public abstract class Collider : Component
 /// <summary>A box shape: centre and size in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
-    public override Bounds Bounds => BoxBounds(Center, Size);
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; shapeDirty = true; } } }
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; shapeDirty = true; } } }
+    public override Bounds Bounds => BoxBounds(_center, _size);
+    internal override void LocalBox(out Vector3 center, out Vector3 size) { center = _center; size = _size; }
 }
 
 /// <summary>A sphere shape: centre and radius in local space.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; shapeDirty = true; } } }
+    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; shapeDirty = true; } } }
     public override Bounds Bounds
     {
         get
         {
-            var c = Transform.TransformPoint(Center);
+            var c = Transform.TransformPoint(_center);
             var s = Transform.LocalScale;
-            float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            float r = _radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             return new Bounds(c, new Vector3(r));
         }
     }
+    internal override void LocalBox(out Vector3 center, out Vector3 size) { center = _center; size = new Vector3(_radius * 2f); }
 }
 
 /// <summary>
-/// A convex shape from one of the procedural meshes ("wedge" for ramps, "cylinder", "box"),
-/// fitted to a local box of the given size.
+/// A convex shape from one of the procedural meshes, fitted to a local box of the given size:
+/// "wedge" (a ramp: flat bottom, rising from height 0 at the -Z end to the full height at the +Z
+/// end, so a car driving along +Z climbs it), "cylinder" (upright, along Y) or "box".
 /// </summary>
 public sealed class ConvexCollider : Collider
 {
-    public string Mesh { get; set; } = "wedge";
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
-    public override Bounds Bounds => BoxBounds(Center, Size);
+    private string _mesh = "wedge";
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+    public string Mesh { get => _mesh; set { if (_mesh != value) { _mesh = value; shapeDirty = true; } } }
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; shapeDirty = true; } } }
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; shapeDirty = true; } } }
+    public override Bounds Bounds => BoxBounds(_center, _size);
+    internal override void LocalBox(out Vector3 center, out Vector3 size) { center = _center; size = _size; }
 }

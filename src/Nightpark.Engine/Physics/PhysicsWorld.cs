@@ -1,29 +1,443 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Nightpark.Engine;
 
 /// <summary>A ray hit against the world.</summary>
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
 
-/// <summary>The physics world of one scene. Stepped by the frame loop at the fixed step.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics world of one scene, on Jitter2. Stepped by the frame loop at the fixed step. Before a
+/// step it takes in new, removed and moved bodies and colliders; the step applies queued forces and
+/// the wheels in Jitter's pre-substep callback; afterwards dynamic poses are written back to their
+/// objects and trigger and collision contacts are reported.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    private readonly Scene _scene;
-
-    internal PhysicsWorld(Scene scene) { _scene = scene; }
-
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
-
-    /// <summary>One fixed step: integrate, then report trigger and collision contacts.</summary>
-    internal void Step(float dt) { _ = _scene; _ = dt; }
-
-    /// <summary>Casts a ray against non-trigger colliders; the filter may reject colliders.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Func<Collider, bool>? filter = null)
+    /// <summary>A Jitter body and what it stands for: a rigid body component, or one piece of level geometry.</summary>
+    internal sealed class BodyEntry
     {
-        _ = origin; _ = direction; _ = maxDistance; _ = filter;
-        hit = default;
-        return false;
+        public int Id;
+        public Rigidbody? Rb;
+        public Collider? Static;
+        public JBody Body = null!;
+        public Transform Transform = null!;
+        public int Version;
+        public Vector3 Com;
+        public bool Moving;
+        public bool HasTarget;
+        public Vector3 TargetPos;
+        public Quaternion TargetRot;
+        public readonly List<ColliderEntry> Colliders = new();
+        public readonly List<WheelCollider> Wheels = new();
+        public bool IsDynamic => Rb != null && !Rb.IsKinematic;
     }
 
-    public void Dispose() { }
+    internal sealed class ColliderEntry
+    {
+        public int Id;
+        public Collider Collider = null!;
+        public BodyEntry Body = null!;
+        public RigidBodyShape Shape = null!;
+        public bool IsTrigger;
+    }
+
+    private readonly Scene _scene;
+    private World? _world;
+    private int _nextId = 1;
+    private readonly List<BodyEntry> _bodies = new();
+    private readonly List<ColliderEntry> _colliders = new();
+    private readonly List<ColliderEntry> _triggers = new();
+    private readonly Dictionary<RigidBodyShape, ColliderEntry> _byShape = new();
+    private readonly List<WheelCollider> _wheelScratch = new();
+    private float _stepDt = GameTime.FixedStep;
+    private bool _structureChanged = true;
+    private readonly World.WorldStep _preSubStep;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _preSubStep = OnPreSubStep;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayPre = RayPreFilter;
+    }
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { _gravity = value; if (_world != null) _world.Gravity = value; }
+    }
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>The Jitter world behind this one (made on first use).</summary>
+    internal World Jitter
+    {
+        get
+        {
+            if (_world != null) return _world;
+            _world = new World
+            {
+                SolveMode = SolveMode.Deterministic,
+                Gravity = _gravity,
+                BroadPhaseFilter = new TriggerFilter(this),
+            };
+            _world.PreSubStep += _preSubStep;
+            return _world;
+        }
+    }
+
+    /// <summary>Number of Jitter bodies in the world (level geometry counts one each).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Keeps trigger shapes out of Jitter's contact solving; triggers are tested by overlap instead.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        public TriggerFilter(PhysicsWorld w) { _w = w; }
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is RigidBodyShape sa && _w._byShape.TryGetValue(sa, out var ea) && ea.IsTrigger) return false;
+            if (b is RigidBodyShape sb && _w._byShape.TryGetValue(sb, out var eb) && eb.IsTrigger) return false;
+            return true;
+        }
+    }
+
+    /// <summary>One fixed step: take in the scene, integrate, write poses back, then report trigger and collision contacts.</summary>
+    internal void Step(float dt)
+    {
+        var world = Jitter;
+        _stepDt = dt;
+        SyncStructure();
+        if (_bodies.Count == 0) return;
+        SyncIn(dt);
+        _inStep = true;
+        try { world.Step(dt, false); } finally { _inStep = false; }
+        SyncOut();
+        DispatchCollisions();
+        UpdateTriggers();
+    }
+
+    // ---- structure ----
+
+    private void SyncStructure()
+    {
+        // Rigid bodies that went away or were switched off take their colliders with them.
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var e = _bodies[i];
+            // Level geometry leaves with its collider, below.
+            if (e.Rb != null && (e.Rb.IsDestroyed || !e.Rb.IsActiveAndEnabled)) RemoveBody(e);
+        }
+        var rbs = _scene.Index.OfType(typeof(Rigidbody));
+        for (int i = 0; i < rbs.Count; i++)
+        {
+            var rb = (Rigidbody)rbs[i];
+            if (rb.body == null && !rb.IsDestroyed && rb.IsActiveAndEnabled) AddBody(rb);
+        }
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var ce = _colliders[i];
+            var c = ce.Collider;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.shapeDirty) { RemoveCollider(ce, true); continue; }
+            if (_structureChanged && ce.Body.Rb != null && c.AttachedRigidbody != ce.Body.Rb) RemoveCollider(ce, true);
+        }
+        var cols = _scene.Index.OfType(typeof(Collider));
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = (Collider)cols[i];
+            if (c.handle == null && !c.IsDestroyed && c.IsActiveAndEnabled) AddCollider(c);
+        }
+        foreach (var e in _bodies)
+            if (e.Rb != null && e.Rb.massDirty) ApplyMass(e);
+        if (_structureChanged || _wheelsDirty) AssignWheels();
+        _structureChanged = false;
+    }
+
+    private bool _wheelsDirty = true;
+
+    private void AssignWheels()
+    {
+        foreach (var e in _bodies) e.Wheels.Clear();
+        var wheels = _scene.Index.OfType(typeof(WheelCollider));
+        _wheelsDirty = false;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = (WheelCollider)wheels[i];
+            if (w.IsDestroyed || !w.IsActiveAndEnabled) { w.hasHit = false; continue; }
+            var rb = w.AttachedRigidbody;
+            if (rb?.body?.Tag is BodyEntry e) e.Wheels.Add(w);
+        }
+        _wheelCount = wheels.Count;
+    }
+
+    private int _wheelCount;
+
+    private BodyEntry NewEntry(Transform t)
+    {
+        var e = new BodyEntry { Id = _nextId++, Transform = t };
+        e.Body = Jitter.CreateRigidBody();
+        e.Body.Tag = e;
+        _bodies.Add(e);
+        return e;
+    }
+
+    private void AddBody(Rigidbody rb)
+    {
+        var e = NewEntry(rb.Transform);
+        e.Rb = rb;
+        e.Com = rb.CenterOfMass;
+        rb.body = e.Body;
+        PoseOf(e, out var pos, out var rot);
+        e.Body.Position = pos;
+        e.Body.Orientation = rot;
+        e.Body.AffectedByGravity = rb.UseGravity;
+        e.Body.Damping = (Math.Clamp(rb.LinearDamping * _stepDt, 0f, 1f), Math.Clamp(rb.AngularDamping * _stepDt, 0f, 1f));
+        e.Body.DeactivationTime = TimeSpan.FromSeconds(1.0);
+        SetEmptyMass(e);
+        if (rb.IsKinematic) e.Body.MotionType = MotionType.Kinematic;
+        e.Body.Velocity = rb.IsKinematic ? default : rb.Velocity;
+        e.Body.AngularVelocity = rb.IsKinematic ? default : rb.AngularVelocity;
+        e.Body.BeginCollide += _onBegin;
+        e.Body.EndCollide += _onEnd;
+        e.Version = rb.Transform.Version;
+        rb.massDirty = true;
+        _structureChanged = true;
+    }
+
+    private void SetEmptyMass(BodyEntry e)
+    {
+        float m = e.Rb?.Mass ?? 1f;
+        // A body without shapes gets the inertia of a one-metre cube of its mass.
+        var inertia = new JSymmetricMatrix(m / 6f, 0, 0, m / 6f, 0, m / 6f);
+        e.Body.SetMassInertia(in inertia, m, false);
+    }
+
+    private void ApplyMass(BodyEntry e)
+    {
+        var rb = e.Rb!;
+        rb.massDirty = false;
+        if (rb.CenterOfMass != e.Com)
+        {
+            // The body origin is the centre of mass: move it and re-place the shapes around it,
+            // keeping the object where it is.
+            var objRot = (Quaternion)e.Body.Orientation;
+            var objPos = (Vector3)e.Body.Position - Vector3.Transform(e.Com, objRot);
+            e.Com = rb.CenterOfMass;
+            e.Body.Position = objPos + Vector3.Transform(e.Com, objRot);
+            var list = e.Colliders.ToArray();
+            foreach (var ce in list) RemoveCollider(ce, false);
+            foreach (var ce in list) AddCollider(ce.Collider);
+        }
+        if (e.Body.Shapes.Count > 0) e.Body.SetMassInertia(rb.Mass);
+        else SetEmptyMass(e);
+    }
+
+    private void RemoveBody(BodyEntry e)
+    {
+        for (int i = e.Colliders.Count - 1; i >= 0; i--) RemoveCollider(e.Colliders[i], true);
+        foreach (var w in e.Wheels) { w.hasHit = false; }
+        e.Wheels.Clear();
+        if (e.Rb != null)
+        {
+            e.Rb.body = null;
+            e.Body.BeginCollide -= _onBegin;
+            e.Body.EndCollide -= _onEnd;
+        }
+        _world!.Remove(e.Body);
+        _bodies.Remove(e);
+        _structureChanged = true;
+    }
+
+    /// <summary>The body frame of an entry in world space: object pose, shifted to the centre of mass.</summary>
+    private static void PoseOf(BodyEntry e, out Vector3 pos, out Quaternion rot)
+    {
+        rot = e.Transform.Rotation;
+        pos = e.Transform.Position + Vector3.Transform(e.Com, rot);
+    }
+
+    private void AddCollider(Collider c)
+    {
+        c.shapeDirty = false;
+        var rb = c.AttachedRigidbody;
+        BodyEntry body;
+        if (rb != null && rb.body?.Tag is BodyEntry be) body = be;
+        else if (rb != null && rb.IsActiveAndEnabled) return; // its body joins on the next pass
+        else
+        {
+            body = NewEntry(c.Transform);
+            body.Static = c;
+            PoseOf(body, out var p, out var r);
+            body.Body.Position = p;
+            body.Body.Orientation = r;
+            body.Version = c.Transform.Version;
+        }
+        // Shape in the body's frame: collider local -> world -> body.
+        var bodyWorld = Matrix4x4.CreateFromQuaternion(body.Body.Orientation) * Matrix4x4.CreateTranslation(body.Body.Position);
+        Matrix4x4.Invert(bodyWorld, out var inv);
+        var m = c.Transform.LocalToWorld * inv;
+        var shape = ShapeBuilder.Build(c, m);
+        var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger };
+        c.handle = ce;
+        _byShape[shape] = ce;
+        _colliders.Add(ce);
+        if (ce.IsTrigger) _triggers.Add(ce);
+        body.Colliders.Add(ce);
+        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.Body.Friction = body.Colliders[0].Collider.Friction;
+        body.Body.Restitution = body.Colliders[0].Collider.Restitution;
+        if (body.Rb != null) { body.Rb.massDirty = true; body.Body.SetActivationState(true); }
+        else if (!body.Moving) body.Body.MotionType = MotionType.Static;
+    }
+
+    private void RemoveCollider(ColliderEntry ce, bool reportExits)
+    {
+        if (reportExits) EndContactsOf(ce);
+        else ForgetContactsOf(ce);
+        ce.Collider.handle = null;
+        _byShape.Remove(ce.Shape);
+        _colliders.Remove(ce);
+        if (ce.IsTrigger) _triggers.Remove(ce);
+        var body = ce.Body;
+        body.Colliders.Remove(ce);
+        if (body.Body.Shapes.Contains(ce.Shape)) body.Body.RemoveShape(ce.Shape, MassInertiaUpdateMode.Preserve);
+        if (body.Rb != null) { body.Rb.massDirty = true; body.Body.SetActivationState(true); }
+        else if (body.Static == ce.Collider)
+        {
+            body.Static = null;
+            _world!.Remove(body.Body);
+            _bodies.Remove(body);
+        }
+        WakeTouching(ce);
+    }
+
+    /// <summary>Bodies resting on a removed shape must notice it is gone.</summary>
+    private void WakeTouching(ColliderEntry ce)
+    {
+        var aabb = ce.Shape.WorldBoundingBox;
+        _queryScratch.Clear();
+        _world!.DynamicTree.Query(_queryScratch, in aabb);
+        foreach (var p in _queryScratch)
+            if (p is RigidBodyShape s && s.RigidBody is { } b && b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
+        _queryScratch.Clear();
+    }
+
+    /// <summary>Called when a collider component is switched off: its contacts end now and it leaves the world.</summary>
+    internal void ColliderDisabled(Collider c)
+    {
+        if (c.handle is ColliderEntry ce) RemoveCollider(ce, true);
+    }
+
+    // ---- step ----
+
+    private void SyncIn(float dt)
+    {
+        float invDt = 1f / dt;
+        _substep = 0;
+        foreach (var e in _bodies)
+        {
+            var t = e.Transform;
+            e.HasTarget = false;
+            bool kinematic = e.Rb == null || e.Rb.IsKinematic;
+            if (e.Rb != null)
+            {
+                e.Body.AffectedByGravity = e.Rb.UseGravity;
+                e.Body.Damping = (Math.Clamp(e.Rb.LinearDamping * dt, 0f, 1f), Math.Clamp(e.Rb.AngularDamping * dt, 0f, 1f));
+                if (e.Body.MotionType != (e.Rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic))
+                {
+                    e.Body.MotionType = e.Rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                    e.Body.Velocity = default; e.Body.AngularVelocity = default;
+                }
+            }
+            if (t.Version == e.Version)
+            {
+                if (kinematic && e.Moving) { e.Body.Velocity = default; e.Body.AngularVelocity = default; }
+                continue;
+            }
+            PoseOf(e, out var pos, out var rot);
+            e.Version = t.Version;
+            if (!kinematic)
+            {
+                e.Body.Position = pos;
+                e.Body.Orientation = rot;
+                e.Body.SetActivationState(true);
+                continue;
+            }
+            // Moved level geometry and kinematic bodies sweep to the new pose over the step, so they push what they meet.
+            if (e.Rb == null && !e.Moving) { e.Moving = true; e.Body.MotionType = MotionType.Kinematic; }
+            var from = (Vector3)e.Body.Position;
+            var fromRot = (Quaternion)e.Body.Orientation;
+            e.Body.Velocity = (pos - from) * invDt;
+            var dq = rot * Quaternion.Conjugate(fromRot);
+            if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            e.Body.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * angle * invDt : Vector3.Zero;
+            e.HasTarget = true;
+            e.TargetPos = pos;
+            e.TargetRot = rot;
+            e.Body.SetActivationState(true);
+        }
+        if (_wheelCount > 0) PrepareWheels();
+    }
+
+    private void SyncOut()
+    {
+        foreach (var e in _bodies)
+        {
+            if (e.Rb != null) { e.Rb.pendingLinearImpulse = Vector3.Zero; e.Rb.pendingForce = Vector3.Zero; e.Rb.pendingAcceleration = Vector3.Zero; }
+            if (e.HasTarget)
+            {
+                e.Body.Position = e.TargetPos;
+                e.Body.Orientation = e.TargetRot;
+                e.Body.Velocity = default;
+                e.Body.AngularVelocity = default;
+                continue;
+            }
+            if (!e.IsDynamic || !e.Body.IsActive) continue;
+            var rot = Quaternion.Normalize(e.Body.Orientation);
+            var pos = (Vector3)e.Body.Position - Vector3.Transform(e.Com, rot);
+            e.Transform.SetPositionAndRotation(pos, rot);
+            e.Version = e.Transform.Version;
+        }
+        if (_wheelCount > 0) UpdateWheelPoses();
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float dt = ts.SubstepDt;
+        bool first = _substep++ == 0;
+        foreach (var e in _bodies)
+        {
+            if (!e.IsDynamic) continue;
+            var rb = e.Rb!;
+            if (rb.pendingLinearImpulse != Vector3.Zero || rb.pendingForce != Vector3.Zero || rb.pendingAcceleration != Vector3.Zero)
+            {
+                JVector imp = (rb.pendingForce + rb.pendingAcceleration * rb.Mass) * dt;
+                if (first) imp += (JVector)rb.pendingLinearImpulse;
+                e.Body.ApplyImpulse(imp, true);
+            }
+            if (e.Wheels.Count > 0) SolveWheels(e, dt);
+        }
+    }
+
+    private int _substep;
+
+    public void Dispose()
+    {
+        if (_world == null) return;
+        foreach (var e in _bodies)
+        {
+            if (e.Rb != null) e.Rb.body = null;
+            foreach (var ce in e.Colliders) ce.Collider.handle = null;
+        }
+        _bodies.Clear(); _colliders.Clear(); _triggers.Clear(); _byShape.Clear();
+        _world.Dispose();
+        _world = null;
+    }
 }

@@ -6,17 +6,52 @@ namespace Nightpark.Engine;
 public sealed class Rigidbody : Component
 {
     private bool _isKinematic;
+    private float _mass = 1f;
+    private Vector3 _centerOfMass;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
 
-    public float Mass { get; set; } = 1f;
+    public float Mass
+    {
+        get => _mass;
+        set { if (value > 0f && value != _mass) { _mass = value; massDirty = true; } }
+    }
+
     public bool UseGravity { get; set; } = true;
+    /// <summary>Linear drag per second (velocity shrinks by this fraction of itself each second).</summary>
     public float LinearDamping { get; set; } = 0.05f;
     public float AngularDamping { get; set; } = 0.05f;
-    /// <summary>Centre of mass in the body's local space; settable at run time.</summary>
-    public Vector3 CenterOfMass { get; set; }
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
 
-    /// <summary>Kinematic bodies are moved only by their transform; freezing zeroes the velocities.</summary>
+    /// <summary>Centre of mass in the object's local space; settable at run time.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => _centerOfMass;
+        set { if (value != _centerOfMass) { _centerOfMass = value; massDirty = true; } }
+    }
+
+    /// <summary>World-space velocity of the centre of mass.</summary>
+    public Vector3 Velocity
+    {
+        get => body != null ? (Vector3)body.Velocity : _velocity;
+        set
+        {
+            _velocity = value;
+            if (body != null && !_isKinematic) { body.Velocity = value; if (value != Vector3.Zero) body.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>World-space angular velocity in radians per second.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => body != null ? (Vector3)body.AngularVelocity : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (body != null && !_isKinematic) { body.AngularVelocity = value; if (value != Vector3.Zero) body.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>Kinematic bodies are moved only by their transform; freezing zeroes the velocities, releasing starts from rest.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -24,19 +59,25 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (value) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
-            KinematicChanged?.Invoke(this);
+            _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero;
+            pendingLinearImpulse = Vector3.Zero; pendingAcceleration = Vector3.Zero; pendingForce = Vector3.Zero;
+            if (body != null)
+            {
+                body.Velocity = default; body.AngularVelocity = default;
+                body.MotionType = value ? Jitter2.Dynamics.MotionType.Kinematic : Jitter2.Dynamics.MotionType.Dynamic;
+                body.Velocity = default; body.AngularVelocity = default;
+                body.SetActivationState(true);
+            }
         }
     }
-
-    /// <summary>Raised so the physics world can switch the body's motion type.</summary>
-    internal event Action<Rigidbody>? KinematicChanged;
 
     internal Vector3 pendingLinearImpulse;
     internal Vector3 pendingAcceleration;
     internal Vector3 pendingForce;
+    internal bool massDirty = true;
+    internal Jitter2.Dynamics.RigidBody? body;
 
-    /// <summary>Adds a force; it acts in the next physics step.</summary>
+    /// <summary>Adds a force; it acts in the next physics step. Ignored while kinematic.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic) return;
@@ -45,13 +86,14 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: pendingForce += force; break;
             case ForceMode.Acceleration: pendingAcceleration += force; break;
             case ForceMode.Impulse: pendingLinearImpulse += force; break;
-            case ForceMode.VelocityChange: pendingLinearImpulse += force * Mass; break;
+            case ForceMode.VelocityChange: pendingLinearImpulse += force * _mass; break;
         }
+        body?.SetActivationState(true);
     }
 
-    public bool IsSleeping { get; internal set; }
-    public void WakeUp() => IsSleeping = false;
+    public bool IsSleeping => body != null && !body.IsActive;
+    public void WakeUp() => body?.SetActivationState(true);
 
-    /// <summary>Set by the physics world; the engine body behind this component.</summary>
-    internal object? handle;
+    /// <summary>World position of the centre of mass.</summary>
+    public Vector3 WorldCenterOfMass => body != null ? (Vector3)body.Position : Transform.TransformPoint(_centerOfMass);
 }

@@ -49,16 +49,20 @@ public struct WheelHit
 
 /// <summary>
 /// A ray-cast wheel with suspension on a rigid body: radius, suspension travel, spring and damper;
-/// motor and brake torque, steering; forward and sideways friction curves.
+/// motor and brake torque, steering; forward and sideways friction curves. The object's position is
+/// the top of the suspension; the wheel centre hangs up to <see cref="SuspensionDistance"/> below it
+/// along the body's down axis.
 /// </summary>
 public sealed class WheelCollider : Component
 {
     public float Radius { get; set; } = 0.33f;
     public float Mass { get; set; } = 15f;
     public float SuspensionDistance { get; set; } = 0.2f;
+    /// <summary>Spring rate in newtons per metre around the rest position.</summary>
     public float Spring { get; set; } = 35000f;
+    /// <summary>Damper rate in newtons per metre per second.</summary>
     public float Damper { get; set; } = 4500f;
-    /// <summary>Rest position along the travel, 0 (fully extended) .. 1 (compressed).</summary>
+    /// <summary>Rest position along the travel under the car's own weight, 0 (fully extended) .. 1 (compressed).</summary>
     public float TargetPosition { get; set; } = 0.5f;
     public Vector3 Center { get; set; }
     public float MotorTorque { get; set; }
@@ -71,12 +75,24 @@ public sealed class WheelCollider : Component
     /// <summary>Revolutions per minute of the wheel.</summary>
     public float Rpm { get; internal set; }
     public bool IsGrounded => hasHit;
+    /// <summary>The rigid body the wheel pushes on, or null when it hangs under none.</summary>
+    public Rigidbody? AttachedRigidbody => Owner.GetComponentInParent<Rigidbody>();
 
     internal bool hasHit;
     internal WheelHit hit;
+    internal bool hasPose;
     internal Vector3 posePosition;
     internal Quaternion poseRotation = Quaternion.Identity;
+    /// <summary>Spin of the wheel about its axle, radians.</summary>
     internal float spinAngle;
+    internal float angularVelocity;
+    /// <summary>How far the wheel centre hangs below the top of the suspension.</summary>
+    internal float travel;
+    /// <summary>Top of the suspension in the body's frame (centre of mass origin), refreshed before each step.</summary>
+    internal Vector3 localMount;
+    // Scratch of one solve: contact frame and limits.
+    internal Vector3 solveForward, solveSide, solveR;
+    internal float solveLoad, solveLongImpulse, solveLatImpulse, solveBrakeImpulse, solveMaxLong, solveMaxLat;
 
     /// <summary>The ground contact, if the wheel touches something.</summary>
     public bool GetGroundHit(out WheelHit result)
@@ -88,10 +104,10 @@ public sealed class WheelCollider : Component
     /// <summary>Where the wheel model should be drawn: suspension travel, steering and spin applied.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        if (posePosition == default && poseRotation == Quaternion.Identity && !hasHit)
+        if (!hasPose)
         {
-            position = Transform.TransformPoint(Center);
-            rotation = Transform.Rotation;
+            position = Transform.TransformPoint(Center) - Transform.Up * SuspensionDistance;
+            rotation = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
             return;
         }
         position = posePosition;

@@ -1,8 +1,14 @@
+using System.Collections;
+using System.Numerics;
 using Nightpark.Engine;
 
 namespace Nightpark.Game;
 
-/// <summary>The player's car. (Skeleton: public surface only; the vehicle work fills it in.)</summary>
+/// <summary>
+/// The player's car: turns the keyboard axes and the on-screen buttons into motor torque, brakes and
+/// steering on the wheel colliders every frame; grip by world and ground; speed limit; lights; engine
+/// sound; anti-stuck push; fall and flip failure; and the reactions to collisions and trigger volumes.
+/// </summary>
 public class carController : Component
 {
     public WheelCollider[] wheelColliders = Array.Empty<WheelCollider>();
@@ -13,12 +19,278 @@ public class carController : Component
     public float maxsteerangle;
     public float rawSpeed;
     public float limitKm = 80f;
+    private Rigidbody? rb;
+    private float accInput;
+    private float turnInput;
+    private bool brakeIsPressed;
     public string currentGear = "D";
+    private float accStuckInterval = 3f;
+    private float accTimeCount;
     public float antiStuckImpulse = 190f;
     public float base_stiffness = 1.2f;
     public float ice_stiffness = 0.5f;
     public float rain_stiffness = 0.7f;
     public float grass_stiffness = 3.1f;
     public float flipTimeLimit = 5f;
+    private float flipTimeCount;
+    private bool justCollided;
+    private bool waterSplashPlayed;
     public bool isBigVehicle;
+
+    private const string RainWorldName = "world_rain";
+    private const float GrassTorqueOffset = -200f;
+    private const float RampTorqueOffset = 100f;
+    private const double KmPerMetrePerSecond = 3.6;
+    private const float SteeringResponse = 5f;
+    private const float EngineReferenceSpeed = 23f;
+    private const float MaxEnginePitch = 0.8f;
+    private const float FallHeight = -10f;
+    private const float FlipMargin = 1f;
+
+    private readonly List<SpriteRenderer> _lightSprites = new();
+
+    // Read-outs for the HUD, tests and tools; the driving model itself uses the fields above.
+    public float AccInput => accInput;
+    public float TurnInput => turnInput;
+    public bool BrakeIsPressed => brakeIsPressed;
+    public float AccTimeCount => accTimeCount;
+    public float FlipTimeCount => flipTimeCount;
+    public bool JustCollided => justCollided;
+    public bool WaterSplashPlayed => waterSplashPlayed;
+
+    protected override void OnStart()
+    {
+        disableLightSprites();
+        rb = Owner.GetComponent<Rigidbody>();
+        FindComponent<AudioManager>()?.Play("Car_Acc");
+    }
+
+    protected override void OnFrame()
+    {
+        if (rb != null) rb.IsKinematic = !GlobalVariables.isControlEnabled;
+        ApplyCarControl();
+        updateSpeed();
+        CheckLightSprites();
+        AdjustEngineSound();
+        CheckFalling();
+        PreventStuck();
+        FailOnFlip();
+    }
+
+    public void disableLightSprites()
+    {
+        foreach (var s in LightSprites()) s.Enabled = false;
+    }
+
+    public void ApplyCarControl()
+    {
+        if (!GlobalVariables.isControlEnabled) return;
+        var com = Owner.Find("RB_CenterOfMass");
+        if (rb != null && com != null) rb.CenterOfMass = com.Transform.LocalPosition;
+
+        string? worldName = FindComponent<levelController>()?.thisLevel?.world?.name;
+        for (int i = 0; i < wheelColliders.Length; i++)
+        {
+            var wc = wheelColliders[i];
+            getInput();
+
+            var curve = wc.ForwardFriction;
+            curve.stiffness = worldName == RainWorldName ? rain_stiffness : base_stiffness;
+            float torqueOffset = 0f;
+            if (wc.GetGroundHit(out var hit) && hit.collider != null)
+            {
+                string groundName = hit.collider.Owner.Name;
+                if (groundName.Contains("FloorGrass", StringComparison.Ordinal) || groundName.Contains("FloorDirt", StringComparison.Ordinal))
+                {
+                    curve.stiffness = grass_stiffness;
+                    torqueOffset = GrassTorqueOffset;
+                }
+                if (groundName.Contains("FloorIce", StringComparison.Ordinal)) curve.stiffness = ice_stiffness;
+                if (groundName.Contains("Ramp", StringComparison.Ordinal)) torqueOffset = RampTorqueOffset;
+            }
+            wc.ForwardFriction = curve;
+
+            if (currentGear == "R") accInput = -accInput;
+
+            if (rawSpeed * KmPerMetrePerSecond > limitKm) wc.MotorTorque = 0f;
+            else wc.MotorTorque = accInput * (torqueacc + torqueOffset);
+
+            if (brakeIsPressed)
+            {
+                wc.BrakeTorque = torquebrake;
+                wc.MotorTorque = 0f;
+            }
+            else wc.BrakeTorque = friction - MathF.Abs(friction * accInput);
+
+            if (wc.Owner.Name.Contains("Front", StringComparison.Ordinal))
+                wc.SteerAngle = MathUtil.Lerp(wc.SteerAngle, maxsteerangle * turnInput, MathF.Min(1f, SteeringResponse * Time.Delta));
+
+            if (i < wheelTransforms.Length && wheelTransforms[i] != null)
+            {
+                var model = wheelTransforms[i].Transform;
+                wc.GetWorldPose(out _, out var rot);
+                model.Rotation = rot;
+                var p = model.Position;
+                wc.Transform.Position = new Vector3(p.X, p.Y + wc.SuspensionDistance, p.Z);
+            }
+        }
+    }
+
+    public void getInput()
+    {
+        float vertical = Input.GetAxis("Vertical");
+        accInput = vertical > 0f ? vertical : ButtonInput("btnAcc");
+
+        if (Input.GetKey(Key.Space)) brakeIsPressed = true;
+        else brakeIsPressed = Button("btnBrake")?.isDown ?? false;
+
+        float horizontal = Input.GetAxis("Horizontal");
+        turnInput = horizontal != 0f ? horizontal : ButtonInput("btnRight") - ButtonInput("btnLeft");
+
+        if (GlobalVariables.flipCamera) turnInput = -turnInput;
+    }
+
+    private btnPressedController? Button(string name) => Scene.Find(name)?.GetComponent<btnPressedController>();
+    private float ButtonInput(string name) => Button(name)?.input ?? 0f;
+
+    public void updateSpeed()
+    {
+        rawSpeed = rb == null ? 0f : MathUtil.RoundEven(rb.Velocity.Length());
+    }
+
+    public void CheckLightSprites()
+    {
+        foreach (var s in LightSprites())
+        {
+            s.Enabled = false;
+            string name = s.Owner.Name;
+            if (name.Contains("Brake", StringComparison.Ordinal) && brakeIsPressed) s.Enabled = true;
+            if (name.Contains("Rear", StringComparison.Ordinal) && currentGear == "R") s.Enabled = true;
+        }
+    }
+
+    public void AdjustEngineSound()
+    {
+        var audio = FindComponent<AudioManager>();
+        if (audio == null) return;
+        float v = rb == null ? 0f : rb.Velocity.Length();
+        audio.SetVolume("Car_Acc", Math.Clamp(v / EngineReferenceSpeed, 0f, 1f));
+        audio.SetPitch("Car_Acc", Math.Clamp(v / EngineReferenceSpeed, 0f, MaxEnginePitch));
+    }
+
+    public void CheckFalling()
+    {
+        if (Transform.Position.Y < FallHeight)
+        {
+            var lc = FindComponent<levelController>();
+            if (lc != null) lc.playerLives = 0;
+        }
+    }
+
+    public void PreventStuck()
+    {
+        bool held = MathF.Abs(MathUtil.RoundEven(accInput)) == 1f;
+        accTimeCount = held ? accTimeCount + Time.Delta : 0f;
+        if (brakeIsPressed) accTimeCount = 0f;
+        if (held && accTimeCount >= accStuckInterval && rawSpeed == 0f && !brakeIsPressed)
+        {
+            rb?.AddForce(Vector3.UnitY * antiStuckImpulse, ForceMode.Acceleration);
+            accTimeCount = 0f;
+        }
+    }
+
+    public void FailOnFlip()
+    {
+        var com = Owner.Find("RB_CenterOfMass");
+        var look = Owner.Find("CameraLookTarget");
+        if (com != null && look != null && com.Transform.Position.Y > look.Transform.Position.Y + FlipMargin)
+            flipTimeCount += Time.Delta;
+        else flipTimeCount = 0f;
+        if (flipTimeCount >= flipTimeLimit)
+        {
+            var lc = FindComponent<levelController>();
+            if (lc != null) lc.playerLives = 0;
+        }
+    }
+
+    private List<SpriteRenderer> LightSprites()
+    {
+        _lightSprites.Clear();
+        Scene.Find("CarLightSprites")?.GetComponentsInChildren(_lightSprites, includeInactive: true);
+        return _lightSprites;
+    }
+
+    // ---- contacts ----
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        if (justCollided) return;
+        FindComponent<levelController>()?.addObstacleCollision(collision);
+        justCollided = true;
+        StartSequence(resetJustCollided());
+    }
+
+    public IEnumerator resetJustCollided()
+    {
+        yield return new WaitSeconds(0.5f);
+        justCollided = false;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.Owner;
+        if (obj.Tag == "specialitem")
+        {
+            var box = obj.GetComponent<BoxCollider>();
+            if (box != null) box.Enabled = false;
+            obj.GetComponent<Animator>()?.SetBool("fadeOut", true);
+            var lc = FindComponent<levelController>();
+            if (lc != null) lc.collectedspecialitemcount += 1;
+            FindComponent<AudioManager>()?.Play("Star Collected");
+            PlayEffect("Prefabs/Particles/gotdiamond", obj.Transform.Position);
+        }
+        if (obj.Name.Contains("Lock", StringComparison.Ordinal)) Scene.Destroy(obj);
+        if (obj.Name.Contains("Water", StringComparison.Ordinal) && !waterSplashPlayed)
+        {
+            PlayEffect("Prefabs/Particles/water_splash", Transform.Position);
+            waterSplashPlayed = true;
+        }
+    }
+
+    private void PlayEffect(string template, Vector3 at)
+    {
+        var t = Host.Resources.Load<SceneTemplate>(template);
+        if (t == null) return;
+        var copy = Scene.Instantiate(t);
+        copy.Transform.Position = at;
+        copy.GetComponentInChildren<ParticleSystem>()?.Play();
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var obj = other.Owner;
+        if (obj.Name != "GroundSpot") return;
+        var goal = obj.GetComponentInParent<goalController>();
+        var end = obj.Transform.Parent?.Find("ParkingSpotEnd");
+        var front = Owner.Find("WheelColliders/FrontLeftWC");
+        var back = Owner.Find("WheelColliders/BackLeftWC");
+        if (goal == null || end == null || front == null || back == null) return;
+        float dFront = Vector3.Distance(end.Position, front.Transform.Position);
+        float dBack = Vector3.Distance(end.Position, back.Transform.Position);
+        string hint = "";
+        if (!goal.CompletedGoal && goal.parkingDirection == "F" && dFront > dBack) hint = GlobalVariables.TXT_WRONG_DIRECTION_PF;
+        if (!goal.CompletedGoal && goal.parkingDirection == "R" && dBack > dFront) hint = GlobalVariables.TXT_WRONG_DIRECTION_PR;
+        if (hint.Length == 0) return;
+        var txt = Scene.Find("txtParkDirection");
+        if (txt == null) return;
+        var label = txt.GetComponent<Label>();
+        if (label != null) label.Text = hint;
+        txt.GetComponent<Animator>()?.SetBool("playIn", true);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Owner.Name != "GroundSpot") return;
+        Scene.Find("txtParkDirection")?.GetComponent<Animator>()?.SetBool("playIn", false);
+    }
 }

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Nightpark.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly List<Arbiter> _begun = new();
+    private readonly HashSet<Arbiter> _begunSet = new();
+    private readonly List<Arbiter> _ended = new();
+
+    /// <summary>A touching shape pair Jitter keeps an arbiter for.</summary>
+    private readonly record struct Touch(long Pair, ColliderEntry A, ColliderEntry B);
+    private readonly Dictionary<Arbiter, Touch> _touching = new();
+    /// <summary>Touching shape pairs per pair of bodies: a collision begins when the first one does.</summary>
+    private readonly Dictionary<long, int> _touchCount = new();
+
+    /// <summary>Trigger overlaps, by trigger and the body (or piece of geometry) inside it.</summary>
+    private readonly record struct Overlap(ColliderEntry Trigger, ColliderEntry Other);
+    private Dictionary<long, Overlap> _overlapsPrev = new();
+    private Dictionary<long, Overlap> _overlapsNow = new();
+    private readonly List<Overlap> _enterList = new();
+    private readonly List<Overlap> _stayList = new();
+    private readonly List<Overlap> _exitList = new();
+    private readonly List<IDynamicTreeProxy> _queryScratch = new();
+    private readonly List<Component> _dispatchScratch = new();
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void OnBeginCollide(Arbiter a) { if (_begunSet.Add(a)) _begun.Add(a); }
+    private void OnEndCollide(Arbiter a) => _ended.Add(a);
+
+    private ColliderEntry? EntryOfShape(ulong shapeId, JBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return _byShape.TryGetValue(shapes[i], out var ce) ? ce : null;
+        return null;
+    }
+
+    private void DispatchCollisions()
+    {
+        foreach (var a in _ended)
+        {
+            if (!_touching.Remove(a, out var t)) continue;
+            if (_touchCount.TryGetValue(t.Pair, out int n))
+            {
+                if (n <= 1) _touchCount.Remove(t.Pair); else _touchCount[t.Pair] = n - 1;
+            }
+        }
+        _ended.Clear();
+        if (_begun.Count == 0) return;
+        // Snapshot: handlers may disable colliders, which edits the tracking.
+        var begun = _begun.ToArray();
+        _begun.Clear();
+        _begunSet.Clear();
+        foreach (var a in begun)
+        {
+            if (_touching.ContainsKey(a) || !a.Body1.IsValid || !a.Body2.IsValid) continue;
+            ref var cd = ref a.Handle.Data;
+            var ea = EntryOfShape(cd.Key.Key1, a.Body1) ?? EntryOfShape(cd.Key.Key2, a.Body1);
+            var eb = EntryOfShape(cd.Key.Key2, a.Body2) ?? EntryOfShape(cd.Key.Key1, a.Body2);
+            if (ea == null || eb == null || ea.IsTrigger || eb.IsTrigger) continue;
+            long pair = PairKey(ea.Body.Id, eb.Body.Id);
+            _touching[a] = new Touch(pair, ea, eb);
+            _touchCount.TryGetValue(pair, out int n);
+            _touchCount[pair] = n + 1;
+            if (n > 0) continue;
+
+            int count = 0;
+            for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) count++;
+            var pointsA = new ContactPoint[count];
+            var pointsB = new ContactPoint[count];
+            int k = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                if ((cd.UsageMask & (1u << i)) == 0) continue;
+                ref var c = ref ContactAt(ref cd, i);
+                var p = (Vector3)(a.Body1.Position + c.RelativePosition1);
+                var normal = (Vector3)c.Normal;
+                float sep = -c.PenaltyBias;
+                pointsA[k] = new ContactPoint(p, normal, sep);
+                pointsB[k] = new ContactPoint(p, -normal, sep);
+                k++;
+            }
+            var rel = (Vector3)(a.Body1.Velocity - a.Body2.Velocity);
+            var ca = ea.Collider; var cb = eb.Collider;
+            DeliverCollision(ca, new Collision(ca, cb, pointsA, rel));
+            DeliverCollision(cb, new Collision(cb, ca, pointsB, -rel));
+        }
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    /// <summary>To the collider's object and, when different, its rigid body's object.</summary>
+    private void DeliverCollision(Collider self, Collision collision)
+    {
+        if (self.IsDestroyed || self.Owner.IsDestroyed) return;
+        ForEachReceiver(self, static (c, arg) => c.OnCollisionBegin((Collision)arg), collision);
+    }
+
+    private void ForEachReceiver(Collider self, Action<Component, object> call, object arg)
+    {
+        var obj = self.Owner;
+        var rbObj = (self.handle as ColliderEntry)?.Body.Rb?.Owner ?? self.AttachedRigidbody?.Owner;
+        CallAll(obj, call, arg);
+        if (rbObj != null && rbObj != obj) CallAll(rbObj, call, arg);
+    }
+
+    private void CallAll(SceneObject obj, Action<Component, object> call, object arg)
+    {
+        if (obj.IsDestroyed) return;
+        int start = _dispatchScratch.Count;
+        _dispatchScratch.AddRange(obj.Components);
+        int end = _dispatchScratch.Count;
+        for (int i = start; i < end; i++)
+        {
+            var c = _dispatchScratch[i];
+            if (c.started && c.IsActiveAndEnabled) call(c, arg);
+        }
+        _dispatchScratch.RemoveRange(start, end - start);
+    }
+
+    /// <summary>Forgets a collider's contacts without telling anyone (its shape is being rebuilt).</summary>
+    private void ForgetContactsOf(ColliderEntry ce)
+    {
+        if (_touching.Count > 0)
+        {
+            List<Arbiter>? gone = null;
+            foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) (gone ??= new()).Add(a);
+            if (gone != null)
+                foreach (var a in gone)
+                {
+                    var t = _touching[a];
+                    _touching.Remove(a);
+                    if (_touchCount.TryGetValue(t.Pair, out int n)) { if (n <= 1) _touchCount.Remove(t.Pair); else _touchCount[t.Pair] = n - 1; }
+                }
+        }
+        RemoveOverlapsOf(ce, report: false);
+    }
+
+    /// <summary>Ends a collider's contacts now, sending trigger exits.</summary>
+    private void EndContactsOf(ColliderEntry ce)
+    {
+        ForgetContactsOfTouching(ce);
+        RemoveOverlapsOf(ce, report: true);
+    }
+
+    private void ForgetContactsOfTouching(ColliderEntry ce)
+    {
+        if (_touching.Count == 0) return;
+        List<Arbiter>? gone = null;
+        foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) (gone ??= new()).Add(a);
+        if (gone == null) return;
+        foreach (var a in gone)
+        {
+            var t = _touching[a];
+            _touching.Remove(a);
+            if (_touchCount.TryGetValue(t.Pair, out int n)) { if (n <= 1) _touchCount.Remove(t.Pair); else _touchCount[t.Pair] = n - 1; }
+        }
+    }
+
+    private void RemoveOverlapsOf(ColliderEntry ce, bool report)
+    {
+        if (_overlapsPrev.Count == 0) return;
+        List<(long, Overlap)>? gone = null;
+        foreach (var (k, o) in _overlapsPrev) if (o.Trigger == ce || o.Other == ce) (gone ??= new()).Add((k, o));
+        if (gone == null) return;
+        foreach (var (k, _) in gone) _overlapsPrev.Remove(k);
+        if (report) foreach (var (_, o) in gone) SendTrigger(o, TriggerPhase.Exit);
+    }
+
+    private enum TriggerPhase { Enter, Stay, Exit }
+
+    private void UpdateTriggers()
+    {
+        var now = _overlapsNow;
+        now.Clear();
+        foreach (var te in _triggers)
+        {
+            var shape = te.Shape;
+            var box = shape.WorldBoundingBox;
+            _queryScratch.Clear();
+            _world!.DynamicTree.Query(_queryScratch, box);
+            var tb = te.Body.Body;
+            foreach (var proxy in _queryScratch)
+            {
+                if (proxy is not RigidBodyShape other || other == shape) continue;
+                if (!_byShape.TryGetValue(other, out var oe) || oe.IsTrigger || oe.Body == te.Body) continue;
+                // Two pieces of level geometry never report to each other.
+                if (oe.Body.Rb == null && te.Body.Rb == null) continue;
+                long key = ((long)te.Id << 32) | (uint)oe.Body.Id;
+                if (now.ContainsKey(key)) continue;
+                var ob = oe.Body.Body;
+                JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+                JVector pa = tb.Position, pb = ob.Position;
+                if (!NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb)) continue;
+                now[key] = new Overlap(te, oe);
+            }
+        }
+        _queryScratch.Clear();
+        var prev = _overlapsPrev;
+        _enterList.Clear(); _stayList.Clear(); _exitList.Clear();
+        foreach (var (k, o) in now)
+        {
+            if (prev.TryGetValue(k, out var old)) _stayList.Add(old.Other.Collider.handle == old.Other ? old : o);
+            else _enterList.Add(o);
+        }
+        foreach (var (k, o) in prev) if (!now.ContainsKey(k)) _exitList.Add(o);
+        // The new set becomes the one handlers may edit (a disabled collider leaves it at once).
+        _overlapsPrev = now;
+        _overlapsNow = prev;
+        if (_enterList.Count == 0 && _stayList.Count == 0 && _exitList.Count == 0) return;
+        var exits = _exitList.ToArray();
+        var enters = _enterList.ToArray();
+        var stays = _stayList.ToArray();
+        foreach (var o in exits) SendTrigger(o, TriggerPhase.Exit);
+        foreach (var o in enters) if (StillOverlapping(o)) SendTrigger(o, TriggerPhase.Enter);
+        foreach (var o in stays) if (StillOverlapping(o)) SendTrigger(o, TriggerPhase.Stay);
+    }
+
+    private bool StillOverlapping(Overlap o)
+        => _overlapsPrev.TryGetValue(((long)o.Trigger.Id << 32) | (uint)o.Other.Body.Id, out var cur) && cur.Trigger == o.Trigger;
+
+    private void SendTrigger(Overlap o, TriggerPhase phase)
+    {
+        var trigger = o.Trigger.Collider;
+        var other = o.Other.Collider;
+        Action<Component, object> call = phase switch
+        {
+            TriggerPhase.Enter => static (c, arg) => c.OnTriggerEnter((Collider)arg),
+            TriggerPhase.Stay => static (c, arg) => c.OnTriggerStay((Collider)arg),
+            _ => static (c, arg) => c.OnTriggerExit((Collider)arg),
+        };
+        if (!trigger.IsDestroyed && !trigger.Owner.IsDestroyed) ForEachReceiver(trigger, call, other);
+        if (!other.IsDestroyed && !other.Owner.IsDestroyed) ForEachReceiver(other, call, trigger);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Nightpark.Engine;
+
+/// <summary>Turns a collider into a Jitter shape placed in its body's frame.</summary>
+internal static class ShapeBuilder
+{
+    /// <param name="toBody">Collider-local to body-frame matrix (scale, rotation, offset).</param>
+    public static RigidBodyShape Build(Collider c, Matrix4x4 toBody)
+    {
+        Matrix4x4.Decompose(toBody, out var scale, out var rot, out _);
+        scale = Vector3.Abs(scale);
+        c.LocalBox(out var center, out var size);
+        var offset = Vector3.Transform(center, toBody);
+        var orient = JMatrix.CreateFromQuaternion(rot);
+        switch (c)
+        {
+            case SphereCollider s:
+            {
+                float r = MathF.Max(0.005f, s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+                return new TransformedShape(new SphereShape(r), offset);
+            }
+            case ConvexCollider cc when cc.Mesh == "cylinder":
+            {
+                float r = MathF.Max(0.005f, 0.5f * MathF.Max(size.X * scale.X, size.Z * scale.Z));
+                float h = MathF.Max(0.01f, size.Y * scale.Y);
+                return new TransformedShape(new CylinderShape(h, r), offset, orient);
+            }
+            case ConvexCollider cc when cc.Mesh == "wedge":
+            {
+                Span<JVector> pts = stackalloc JVector[6];
+                int i = 0;
+                foreach (var p in WedgeCorners)
+                    pts[i++] = Vector3.Transform(center + p * size, toBody);
+                return new PointCloudShape(pts);
+            }
+            default:
+            {
+                var s = Vector3.Max(size * scale, new Vector3(0.005f));
+                return new TransformedShape(new BoxShape(s), offset, orient);
+            }
+        }
+    }
+
+    /// <summary>Unit wedge: flat bottom, height rising from the -Z end to the +Z end.</summary>
+    private static readonly Vector3[] WedgeCorners =
+    {
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f),
+        new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f),
+    };
+}
