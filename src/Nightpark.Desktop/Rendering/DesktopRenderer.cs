@@ -373,9 +373,9 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Raylib.SetShaderValue(s, l.Ambient, ToVec3(render.Ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Look, new Vector2(render.Exposure, render.Wetness), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, l.LightCount, lightCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, l.LightPos, _lightPos, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, l.LightDir, _lightDir, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, l.LightColor, _lightCol, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValueV(s, l.LightPos, _lightPos, ShaderUniformDataType.Vec4, _lightPos.Length);
+        Raylib.SetShaderValueV(s, l.LightDir, _lightDir, ShaderUniformDataType.Vec4, _lightDir.Length);
+        Raylib.SetShaderValueV(s, l.LightColor, _lightCol, ShaderUniformDataType.Vec4, _lightCol.Length);
         Raylib.SetShaderValue(s, l.ShadowParams, new Vector4(shadows ? 1f : 0f, 0.6f / ShadowSize, 0.0012f, 0), ShaderUniformDataType.Vec4);
         if (shadows) Raylib.SetShaderValueMatrix(s, l.LightVP, Matrix4x4.Transpose(lightVP));
     }

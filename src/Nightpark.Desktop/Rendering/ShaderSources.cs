@@ -94,8 +94,9 @@ internal static class ShaderSources
                     vec3 d = lightPos[i].xyz - fragPos;
                     float dist = length(d);
                     l = d / max(dist, 0.0001);
-                    float r = clamp(1.0 - dist / lightColor[i].w, 0.0, 1.0);
-                    att = r * r / (1.0 + 0.05 * dist * dist);
+                    float q = dist / lightColor[i].w;
+                    float r = clamp(1.0 - q * q, 0.0, 1.0);
+                    att = r * r;
                     if (lightPos[i].w > 1.5) {
                         float cd = dot(-l, lightDir[i].xyz);
                         att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.35), cd);
