@@ -19,6 +19,7 @@ internal sealed class CommandLine
     public bool NoVsync { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public string? Autopilot { get; private set; }
+    public string? RenderTestDir { get; private set; }
 
     public const string Usage = """
         Usage: Nightpark [options]
@@ -33,6 +34,7 @@ internal sealed class CommandLine
           --frames N         quit after N frames
           --scene NAME       start in a named scene (testing)
           --content PATH     content folder
+          --render-test DIR  render the test scene's variants to PNG files in DIR and check them
           --help             this text
         """;
 
@@ -60,6 +62,7 @@ internal sealed class CommandLine
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--screenshots": c.ScreenshotDir = Next(); break;
                 case "--autopilot": c.Autopilot = Next(); break;
+                case "--render-test": c.RenderTestDir = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH");

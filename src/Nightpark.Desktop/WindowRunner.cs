@@ -1,4 +1,5 @@
 using Nightpark.Engine;
+using Nightpark.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Nightpark.Desktop;

@@ -44,6 +44,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Destroy the object once played out (effect copies).</summary>
     public bool DestroyWhenDone { get; set; }
     public int MaxParticles { get; set; } = 400;
+    /// <summary>Adds light (sparks, glitter) instead of covering what is behind (droplets, rain).</summary>
+    public bool Additive { get; set; } = true;
 
     public bool IsPlaying { get; private set; }
     public IReadOnlyList<Particle> Particles => _particles;

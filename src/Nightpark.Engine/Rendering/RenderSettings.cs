@@ -8,6 +8,10 @@ public sealed class RenderSettings
     public bool Fog { get; set; }
     public Color FogColor { get; set; } = new(0.3f, 0.33f, 0.4f);
     public float FogDensity { get; set; } = 0.02f;
+    /// <summary>Overall brightness of the lit picture (1 = as lit).</summary>
+    public float Exposure { get; set; } = 1f;
+    /// <summary>Wet look of the ground, 0 dry to 1 soaked.</summary>
+    public float Wetness { get; set; }
 }
 
 /// <summary>Quality presets: 1 normal (shadows, all lights), 0 reduced (no shadows, fewer lights).</summary>

@@ -1,12 +1,14 @@
+using Nightpark.Engine;
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
-namespace Nightpark.Desktop;
+namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
 /// The window and the fixed-width render target it shows: 960 pixels wide, height from the
 /// window's aspect, scaled to fill the window.
 /// </summary>
-internal sealed class WindowSurface : IDisposable
+public sealed class WindowSurface : IDisposable
 {
     public const int RenderWidth = 960;
     private RenderTexture2D _target;
@@ -21,11 +23,15 @@ internal sealed class WindowSurface : IDisposable
     public int WindowWidth => Raylib.IsWindowFullscreen() ? Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()) : Raylib.GetScreenWidth();
     public int WindowHeight => Raylib.IsWindowFullscreen() ? Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()) : Raylib.GetScreenHeight();
 
-    /// <summary>Makes sure the render target matches the window's aspect.</summary>
-    public void EnsureTarget()
+    /// <summary>
+    /// Makes sure the render target matches the window's aspect, or the game's requested
+    /// rendering resolution when it set one (the width stays 960, the height keeps its aspect).
+    /// </summary>
+    public void EnsureTarget(AppServices? app = null)
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        int th = Math.Max(1, (int)MathF.Round(RenderWidth * h / (float)w));
+        if (app is { RenderWidth: > 0, RenderHeight: > 0 }) { w = app.RenderWidth; h = app.RenderHeight; }
+        int th = Math.Clamp((int)MathF.Round(RenderWidth * h / (float)w), 1, 4 * RenderWidth);
         if (th == _targetHeight && _target.Id != 0) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(RenderWidth, th);
@@ -38,7 +44,7 @@ internal sealed class WindowSurface : IDisposable
     {
         var src = new Rectangle(0, 0, RenderWidth, -_targetHeight);
         var dst = new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.DrawTexturePro(_target.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(_target.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, RColor.White);
     }
 
     public void ToggleFullscreen()

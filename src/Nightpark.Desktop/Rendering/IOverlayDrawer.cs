@@ -1,0 +1,20 @@
+using Nightpark.Engine;
+
+namespace Nightpark.Desktop.Rendering;
+
+/// <summary>
+/// Draws on top of the 3D picture at the end of a frame: called once per frame after every camera
+/// has rendered and before the picture is scaled to the window, with the render target bound and a
+/// 2D pixel projection (origin top left) of the given size. The UI canvases plug in here.
+/// </summary>
+public interface IOverlayDrawer
+{
+    void Draw(Scene scene, int width, int height);
+}
+
+/// <summary>Draws nothing.</summary>
+public sealed class NoOverlay : IOverlayDrawer
+{
+    public static readonly NoOverlay Instance = new();
+    public void Draw(Scene scene, int width, int height) { }
+}

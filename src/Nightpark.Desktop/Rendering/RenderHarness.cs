@@ -1,0 +1,80 @@
+using System.Numerics;
+using Nightpark.Engine;
+using Nightpark.Game;
+using Raylib_cs;
+
+namespace Nightpark.Desktop.Rendering;
+
+/// <summary>
+/// A window, a host with the desktop renderer and a scene, for the render test and benchmarks.
+/// Frames are driven by <see cref="Frame"/>; <see cref="Capture"/> saves one as PNG.
+/// </summary>
+public sealed class RenderHarness : IDisposable
+{
+    public RenderHarness(int width, int height, string? contentPath = null)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "Nightpark render");
+        Window = new WindowSurface();
+        Renderer = new DesktopRenderer(Window);
+        Host = new GameHost(new HostOptions
+        {
+            Content = ContentRoot.Locate(contentPath),
+            Prefs = new MemoryPreferenceStore(),
+            ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly, typeof(RenderHarness).Assembly },
+            Renderer = Renderer,
+        });
+        Renderer.Attach(Host);
+    }
+
+    public GameHost Host { get; }
+    public DesktopRenderer Renderer { get; }
+    public WindowSurface Window { get; }
+
+    /// <summary>Loads a scene and dresses it with a world's sky and light rig, as a level does.</summary>
+    public Scene LoadWorld(string sceneName, string skybox, string lightRig)
+    {
+        Host.Time.TimeScale = 1f;
+        Host.LoadScene(sceneName);
+        var scene = Host.ActiveScene!;
+        scene.Find("WorldLights")?.SetActive(false);
+        scene.Render.Skybox = Host.Resources.Load<Engine.Material>("Materials/skyboxes/" + skybox);
+        var rig = Host.Resources.Load<SceneTemplate>("Prefabs/LevelLights/" + lightRig);
+        if (rig != null) scene.Instantiate(rig);
+        return scene;
+    }
+
+    public void Frame(float dt = 1f / 60f) => Host.Step(dt);
+
+    public void Capture(string path)
+    {
+        Renderer.CapturePath = path;
+        Host.Step(0f);
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// Mirrors its camera's picture left to right while <see cref="Mirror"/> is set, the way the game's
+/// mirrored levels do: default projection times a (-1, 1, 1) scale, culling inverted around the draw.
+/// </summary>
+public sealed class MirrorCamera : Component
+{
+    public bool Mirror { get; set; }
+
+    protected override void OnBeforeCull(Camera camera)
+    {
+        camera.ResetWorldToCameraMatrix();
+        camera.ResetProjectionMatrix();
+        if (Mirror) camera.ProjectionMatrix = camera.ProjectionMatrix * Matrix4x4.CreateScale(-1f, 1f, 1f);
+    }
+
+    protected override void OnBeforeRender(Camera camera) { if (Mirror) Host.Quality.InvertCulling = true; }
+    protected override void OnAfterRender(Camera camera) { if (Mirror) Host.Quality.InvertCulling = false; }
+}

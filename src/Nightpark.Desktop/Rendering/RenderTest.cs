@@ -1,0 +1,202 @@
+using Nightpark.Engine;
+using Raylib_cs;
+using EMaterial = Nightpark.Engine.Material;
+
+namespace Nightpark.Desktop.Rendering;
+
+/// <summary>
+/// Renders the test car park in every variant (night and rain, quality 1 and 0, normal and
+/// mirrored) to PNG files and checks what can go wrong: blank frames, mirroring that is not a
+/// left-right flip, shadows at reduced quality, the car's right side on the wrong side of the screen.
+/// </summary>
+public static class RenderTest
+{
+    private const string Scene = "RenderTest";
+
+    public static int Run(string outDir, string? contentPath)
+    {
+        Directory.CreateDirectory(outDir);
+        using var h = new RenderHarness(1280, 720, contentPath);
+        var frames = new Dictionary<string, Frame>();
+        foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
+        {
+            var scene = h.LoadWorld(Scene, sky, rig);
+            if (world == "rain") scene.FindIncludingInactive("Rain")?.SetActive(true);
+            var cam = scene.Find("MainCamera")!;
+            var mirror = cam.AddComponent<MirrorCamera>();
+            // Let the rain fill the air, then hold time so every variant shows the same moment.
+            for (int i = 0; i < 60; i++) h.Frame();
+            h.Host.Time.TimeScale = 0f;
+            foreach (int q in new[] { 1, 0 })
+                foreach (bool m in new[] { false, true })
+                {
+                    h.Host.Quality.Level = q;
+                    h.Host.Quality.ShadowDistance = QualitySettings.PresetShadowDistance(q);
+                    mirror.Mirror = m;
+                    frames[$"{world}_q{q}{(m ? "_mirrored" : "")}"] = Shot(h, outDir, $"{world}_q{q}{(m ? "_mirrored" : "")}");
+                }
+            if (world != "night") continue;
+            mirror.Mirror = false;
+            // Shadow probes: quality 1 without its shadow distance, quality 0 told to draw shadows.
+            h.Host.Quality.Level = 1; h.Host.Quality.ShadowDistance = 0f;
+            frames["probe_q1_noshadow"] = Shot(h, outDir, "probe_q1_noshadow");
+            h.Host.Quality.Level = 0; h.Host.Quality.ShadowDistance = 45f;
+            frames["probe_q0_shadowdistance"] = Shot(h, outDir, "probe_q0_shadowdistance");
+            // Orientation probe: a bright marker on the car's right (+X) side.
+            h.Host.Quality.Level = 1;
+            var marker = scene.CreateObject("RightMarker");
+            marker.Transform.Position = new System.Numerics.Vector3(2.2f, 1.2f, 0.5f);
+            var mr = marker.AddComponent<MeshRenderer>();
+            mr.Mesh = "box";
+            mr.Materials.Add(new EMaterial("marker") { Shader = ShaderKind.Unlit, Color = new Engine.Color(1, 0, 1) });
+            h.Frame(0f);
+            frames["probe_right"] = Shot(h, outDir, "probe_right");
+            mirror.Mirror = true;
+            frames["probe_right_mirrored"] = Shot(h, outDir, "probe_right_mirrored");
+            mirror.Mirror = false;
+        }
+
+        var checks = new List<(string Name, bool Ok, string Detail)>();
+        foreach (var (name, f) in frames.Where(kv => !kv.Key.StartsWith("probe", StringComparison.Ordinal)))
+        {
+            var (mean, sd, distinct) = f.Stats();
+            checks.Add(($"{name} is not blank", sd > 6 && mean > 2 && mean < 240 && distinct > 500, $"mean {mean:F1}, spread {sd:F1}, {distinct} colours"));
+        }
+        var inset = InsetRect(h);
+        foreach (var w in new[] { "night_q1", "night_q0", "rain_q1", "rain_q0" })
+        {
+            var n = frames[w]; var m = frames[w + "_mirrored"];
+            var (flipped, within) = n.CompareFlipped(m, inset);
+            var (plain, _) = n.Compare(m, inset);
+            checks.Add(($"{w} mirrored is the normal frame flipped left to right", flipped < 4f && within > 0.97f && plain > flipped * 2f,
+                $"mean difference flipped {flipped:F2} (unflipped {plain:F2}), {within:P1} of pixels alike"));
+        }
+        int shadowPx = frames["night_q1"].CountDarker(frames["probe_q1_noshadow"], 8, inset);
+        checks.Add(("quality 1 draws shadows", shadowPx > frames["night_q1"].Width * frames["night_q1"].Height / 200, $"{shadowPx} shadowed pixels"));
+        int q0Shadow = frames["probe_q0_shadowdistance"].CountDarker(frames["night_q0"], 8, inset);
+        checks.Add(("quality 0 draws no shadows, even with a shadow distance", q0Shadow < 50, $"{q0Shadow} shadowed pixels"));
+        float cx = frames["probe_right"].CentroidX(255, 0, 255, inset), cxm = frames["probe_right_mirrored"].CentroidX(255, 0, 255, inset);
+        checks.Add(("the car's right side is on the right of the screen", cx > 0.55f && cxm < 0.45f && cxm >= 0, $"marker at {cx:F2} of the width, {cxm:F2} mirrored"));
+        var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
+        checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
+
+        int passed = 0, failed = 0;
+        foreach (var (name, ok, detail) in checks)
+        {
+            Console.WriteLine($"{(ok ? "PASS" : "FAIL")}  {name}  ({detail})");
+            if (ok) passed++; else failed++;
+        }
+        Console.WriteLine($"frames in {Path.GetFullPath(outDir)}");
+        Console.WriteLine($"{passed} passed, {failed} failed");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static (int X, int Y, int W, int H) InsetRect(RenderHarness h)
+    {
+        var cam = h.Host.ActiveScene?.Find("TopDownCamera")?.GetComponent<Camera>();
+        int W = h.Window.Width, H = h.Window.Height;
+        if (cam == null) return (0, 0, 0, 0);
+        var v = cam.Viewport;
+        // Image rows run top down; the viewport's origin is bottom left. A margin covers the frame.
+        int x = (int)(v.X * W) - 6, w = (int)(v.Width * W) + 12, hh = (int)(v.Height * H) + 12;
+        int y = H - (int)((v.Y + v.Height) * H) - 6;
+        return (x, y, w, hh);
+    }
+
+    private static Frame Shot(RenderHarness h, string dir, string name)
+    {
+        h.Frame(0f);
+        var path = Path.Combine(dir, name + ".png");
+        h.Capture(path);
+        return Frame.Load(path);
+    }
+
+    /// <summary>An RGB picture read back from a PNG.</summary>
+    internal sealed class Frame
+    {
+        public int Width, Height;
+        public byte[] Pixels = Array.Empty<byte>();
+
+        public static unsafe Frame Load(string path)
+        {
+            var img = Raylib.LoadImage(path);
+            var colors = Raylib.LoadImageColors(img);
+            var f = new Frame { Width = img.Width, Height = img.Height, Pixels = new byte[img.Width * img.Height * 3] };
+            for (int i = 0; i < img.Width * img.Height; i++)
+            {
+                f.Pixels[i * 3] = colors[i].R; f.Pixels[i * 3 + 1] = colors[i].G; f.Pixels[i * 3 + 2] = colors[i].B;
+            }
+            Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImage(img);
+            return f;
+        }
+
+        private static bool Inside((int X, int Y, int W, int H) r, int x, int y) => x >= r.X && x < r.X + r.W && y >= r.Y && y < r.Y + r.H;
+
+        private float Lum(int x, int y)
+        {
+            int i = (y * Width + x) * 3;
+            return 0.2126f * Pixels[i] + 0.7152f * Pixels[i + 1] + 0.0722f * Pixels[i + 2];
+        }
+
+        public (float Mean, float Sd, int Distinct) Stats()
+        {
+            double s = 0, s2 = 0;
+            var set = new HashSet<int>();
+            int n = Width * Height;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    float l = Lum(x, y); s += l; s2 += l * l;
+                    int i = (y * Width + x) * 3;
+                    set.Add(Pixels[i] << 16 | Pixels[i + 1] << 8 | Pixels[i + 2]);
+                }
+            double mean = s / n;
+            return ((float)mean, (float)Math.Sqrt(Math.Max(0, s2 / n - mean * mean)), set.Count);
+        }
+
+        /// <summary>Mean absolute difference against <paramref name="other"/> read right to left, and the share of pixels within 24.</summary>
+        public (float Mean, float Within) CompareFlipped(Frame other, (int X, int Y, int W, int H) skip) => Diff(other, skip, flip: true);
+        public (float Mean, float Within) Compare(Frame other, (int X, int Y, int W, int H) skip) => Diff(other, skip, flip: false);
+
+        private (float, float) Diff(Frame o, (int X, int Y, int W, int H) skip, bool flip)
+        {
+            double sum = 0; long n = 0, ok = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    int ox = flip ? Width - 1 - x : x;
+                    if (Inside(skip, x, y) || Inside(skip, ox, y)) continue;
+                    int i = (y * Width + x) * 3, j = (y * Width + ox) * 3;
+                    int d = Math.Abs(Pixels[i] - o.Pixels[j]) + Math.Abs(Pixels[i + 1] - o.Pixels[j + 1]) + Math.Abs(Pixels[i + 2] - o.Pixels[j + 2]);
+                    sum += d / 3.0; n++;
+                    if (d / 3 <= 24) ok++;
+                }
+            return n == 0 ? (0f, 1f) : ((float)(sum / n), ok / (float)n);
+        }
+
+        /// <summary>Pixels at least <paramref name="by"/> darker here than in <paramref name="other"/>.</summary>
+        public int CountDarker(Frame other, float by, (int X, int Y, int W, int H) skip)
+        {
+            int count = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                    if (!Inside(skip, x, y) && Lum(x, y) < other.Lum(x, y) - by) count++;
+            return count;
+        }
+
+        /// <summary>Horizontal centre (0..1) of the pixels close to a colour, or -1 when there are none.</summary>
+        public float CentroidX(byte r, byte g, byte b, (int X, int Y, int W, int H) skip)
+        {
+            double sx = 0; int n = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    if (Inside(skip, x, y)) continue;
+                    int i = (y * Width + x) * 3;
+                    if (Math.Abs(Pixels[i] - r) < 40 && Math.Abs(Pixels[i + 1] - g) < 40 && Math.Abs(Pixels[i + 2] - b) < 40) { sx += x; n++; }
+                }
+            return n == 0 ? -1f : (float)(sx / n / Width);
+        }
+    }
+}

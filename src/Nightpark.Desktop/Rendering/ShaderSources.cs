@@ -1,0 +1,237 @@
+namespace Nightpark.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer's shaders.</summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = 12;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        void main() {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Lit fragment shader; HQ adds shadows, specular highlights and wet reflections.</summary>
+    public static string LitFragment(bool hq) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + $"#define MAX_LIGHTS {MaxLights}\n" + """
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int lightCount;
+        uniform vec4 lightPos[MAX_LIGHTS];
+        uniform vec4 lightDir[MAX_LIGHTS];
+        uniform vec4 lightColor[MAX_LIGHTS];
+        uniform vec4 fogParams;
+        uniform vec3 fogColor;
+        uniform vec2 look;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams;
+        out vec4 finalColor;
+
+        float shadowFactor(vec3 n, vec3 l) {
+        #ifdef HQ
+            if (shadowParams.x < 0.5) return 1.0;
+            vec4 ls = lightVP * vec4(fragPos + n * 0.04, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowParams.z * (1.0 + 2.0 * (1.0 - max(dot(n, l), 0.0)));
+            float t = shadowParams.y;
+            float lit = 0.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-t, -t)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( t, -t)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-t,  t)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( t,  t)).r) ? 0.0 : 1.0;
+            float fade = smoothstep(0.85, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0);
+            return mix(lit * 0.25, 1.0, fade);
+        #else
+            return 1.0;
+        #endif
+        }
+
+        void main() {
+            vec4 tex = texture(texture0, fragUV);
+            vec4 albedo = tex * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPos);
+            float hemi = 0.55 + 0.45 * n.y;
+            vec3 diffuse = ambient * hemi;
+            vec3 spec = vec3(0.0);
+        #ifdef HQ
+            float wet = look.y * smoothstep(0.6, 0.95, n.y);
+            float gloss = clamp(smoothness + wet * 0.6, 0.0, 1.0);
+            float power = exp2(3.0 + gloss * 7.0);
+            float specAmount = gloss * gloss * (1.0 + wet * 2.0);
+        #endif
+            for (int i = 0; i < MAX_LIGHTS; i++) {
+                if (i >= lightCount) break;
+                vec3 col = lightColor[i].rgb;
+                vec3 l;
+                float att = 1.0;
+                if (lightPos[i].w < 0.5) {
+                    l = -lightDir[i].xyz;
+                } else {
+                    vec3 d = lightPos[i].xyz - fragPos;
+                    float dist = length(d);
+                    l = d / max(dist, 0.0001);
+                    float q = dist / lightColor[i].w;
+                    float r = clamp(1.0 - q * q, 0.0, 1.0);
+                    att = r * r;
+                    if (lightPos[i].w > 1.5) {
+                        float cd = dot(-l, lightDir[i].xyz);
+                        att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.35), cd);
+                    }
+                }
+                if (att <= 0.0) continue;
+                float ndl = max(dot(n, l), 0.0);
+                float sh = (i == 0) ? shadowFactor(n, l) : 1.0;
+                diffuse += col * ndl * att * sh;
+        #ifdef HQ
+                vec3 hv = normalize(l + v);
+                spec += col * pow(max(dot(n, hv), 0.0), power) * specAmount * att * sh * step(0.0001, ndl);
+        #endif
+            }
+            vec3 color = albedo.rgb * diffuse + spec + emission;
+            color *= look.x;
+            if (fogParams.x > 0.5) {
+                float dist = length(viewPos - fragPos);
+                float f = 1.0 - exp(-pow(fogParams.y * dist, 2.0));
+                color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform vec4 fogParams;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragUV) * colDiffuse;
+            vec3 color = c.rgb + emission;
+            if (fogParams.x > 0.5) {
+                float dist = length(viewPos - fragPos);
+                float f = 1.0 - exp(-pow(fogParams.y * dist, 2.0));
+                color = mix(color, fogColor, clamp(f * 0.7, 0.0, 1.0));
+            }
+            finalColor = vec4(color, c.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dirLocal;
+        void main() {
+            dirLocal = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Procedural sky: a gradient, stars, a glowing moon and drifting clouds, turned by a yaw.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dirLocal;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 moonColor;
+        uniform vec3 moonDir;
+        uniform vec3 cloudColor;
+        uniform vec4 skyParams;   // x rotation (deg), y stars, z clouds, w time
+        uniform vec4 fogParams;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+
+        float hash(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }
+        float hash2(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p) {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash2(i), hash2(i + vec2(1, 0)), f.x), mix(hash2(i + vec2(0, 1)), hash2(i + vec2(1, 1)), f.x), f.y);
+        }
+        float fbm(vec2 p) {
+            float s = 0.0, a = 0.5;
+            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
+            return s;
+        }
+
+        void main() {
+            vec3 d = normalize(dirLocal);
+            float r = radians(skyParams.x);
+            float cr = cos(r), sr = sin(r);
+            d = vec3(cr * d.x - sr * d.z, d.y, sr * d.x + cr * d.z);
+            float h = d.y;
+            vec3 col = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
+            col = mix(col, skyGround, smoothstep(0.0, -0.12, h));
+            // moon: disc and halo
+            vec3 md = normalize(moonDir);
+            float mc = max(dot(d, md), 0.0);
+            float disc = smoothstep(0.99955, 0.99975, mc);
+            col += moonColor * (pow(mc, 60.0) * 0.35 + pow(mc, 8.0) * 0.08);
+            // stars above the haze
+            if (skyParams.y > 0.0 && h > 0.02) {
+                vec3 p = d * 140.0;
+                vec3 c = floor(p);
+                vec3 f = fract(p) - 0.5;
+                float pick = hash(c + 11.0);
+                vec3 o = vec3(hash(c), hash(c + 3.0), hash(c + 7.0)) - 0.5;
+                float s = smoothstep(0.22, 0.0, length(f - o * 0.5));
+                float tw = 0.65 + 0.35 * sin(skyParams.w * (1.5 + pick * 3.0) + pick * 40.0);
+                col += vec3(0.85, 0.9, 1.0) * s * step(1.0 - 0.09 * skyParams.y, pick) * tw * smoothstep(0.02, 0.25, h);
+            }
+            // clouds
+            if (skyParams.z > 0.0) {
+                vec2 uv = d.xz / (max(h, 0.0) + 0.18) * 1.4 + vec2(skyParams.w * 0.01, skyParams.w * 0.004);
+                float n = fbm(uv);
+                float cover = smoothstep(0.65 - 0.45 * skyParams.z, 0.95, n) * smoothstep(-0.05, 0.15, h);
+                col = mix(col, cloudColor * (0.75 + 0.5 * n), cover * clamp(skyParams.z, 0.0, 1.0));
+            }
+            col = mix(col, moonColor * 1.2, disc * (1.0 - 0.85 * clamp(skyParams.z, 0.0, 1.0)));
+            if (fogParams.x > 0.5) col = mix(col, fogColor, smoothstep(0.45, -0.05, h) * 0.85);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}
