@@ -8,6 +8,7 @@ internal sealed class DesktopRenderer : IRenderBackend, IDisposable
 {
     private readonly WindowSurface _window;
     private GameHost? _host;
+    private UI.UiRenderer? _ui;
 
     public DesktopRenderer(WindowSurface window) { _window = window; }
 
@@ -31,6 +32,7 @@ internal sealed class DesktopRenderer : IRenderBackend, IDisposable
     {
         Raylib.DrawText("Nightpark", 20, 20, 40, Raylib_cs.Color.RayWhite);
         Raylib.DrawText(scene.Name, 20, 70, 20, Raylib_cs.Color.Gray);
+        (_ui ??= new UI.UiRenderer(_host!, () => _window.Target)).Draw(scene, _window.Width, _window.Height);
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);

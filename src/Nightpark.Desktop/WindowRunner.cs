@@ -19,7 +19,7 @@ internal static class WindowRunner
 
         var window = new WindowSurface();
         var renderer = new DesktopRenderer(window);
-        var host = GameSetup.CreateHost(cl, renderer, audio: null);
+        var host = GameSetup.CreateHost(cl, renderer, audio: new Audio.RaylibAudioBackend());
         renderer.Attach(host);
         if (!cl.Windowed) window.ToggleFullscreen();
         GameSetup.StartFirstScene(host, cl);
