@@ -205,6 +205,8 @@ public class Animator : Component
                 return new Vector4(o.GetComponent<Graphic>()?.Enabled ?? false ? 1 : 0, 0, 0, 0);
             case AnimProperty.Fill:
                 return new Vector4(o.GetComponent<Image>()?.Fill ?? 1f, 0, 0, 0);
+            case AnimProperty.Interactive:
+                return new Vector4(o.GetComponent<CanvasGroup>()?.Interactable ?? true ? 1 : 0, 0, 0, 0);
         }
         return default;
     }
@@ -243,6 +245,9 @@ public class Animator : Component
                 return;
             case AnimProperty.Fill:
                 if (o.GetComponent<Image>() is { } img) img.Fill = v.X;
+                return;
+            case AnimProperty.Interactive:
+                if (o.GetComponent<CanvasGroup>() is { } cg) { cg.Interactable = v.X >= 0.5f; cg.BlocksInput = v.X >= 0.5f; }
                 return;
         }
     }

@@ -22,6 +22,8 @@ public enum AnimProperty
     Enabled,
     /// <summary>Fill of the object's image.</summary>
     Fill,
+    /// <summary>The canvas group's interactable and blocks-input flags together.</summary>
+    Interactive,
 }
 
 public enum AnimEase { Linear, Smooth, EaseIn, EaseOut, EaseInOut, OutBack, Step }
@@ -254,7 +256,8 @@ public sealed class AnimatorController
             "active" => AnimProperty.Active,
             "enabled" => AnimProperty.Enabled,
             "fill" => AnimProperty.Fill,
-            _ => throw new ContentException(file, at + ".property", $"unknown property '{prop}' (alpha, scale, offset, color, active, enabled, fill)"),
+            "interactive" => AnimProperty.Interactive,
+            _ => throw new ContentException(file, at + ".property", $"unknown property '{prop}' (alpha, scale, offset, color, active, enabled, fill, interactive)"),
         };
         if (e.TryGetProperty("ease", out var ee))
         {
@@ -284,7 +287,7 @@ public sealed class AnimatorController
         }
         if (keys.Count == 0) throw new ContentException(file, at + ".keys", "a track needs at least one key");
         tr.Keys = keys.ToArray();
-        if (tr.Property is AnimProperty.Active or AnimProperty.Enabled) tr.Ease = AnimEase.Step;
+        if (tr.Property is AnimProperty.Active or AnimProperty.Enabled or AnimProperty.Interactive) tr.Ease = AnimEase.Step;
         return tr;
     }
 
