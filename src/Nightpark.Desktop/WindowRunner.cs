@@ -20,8 +20,10 @@ internal static class WindowRunner
 
         var window = new WindowSurface();
         var renderer = new DesktopRenderer(window);
-        var host = GameSetup.CreateHost(cl, renderer, audio: null);
+        var host = GameSetup.CreateHost(cl, renderer, audio: new Audio.RaylibAudioBackend());
         renderer.Attach(host);
+        using var overlay = new UI.UiOverlay(host, window);
+        renderer.Overlay = overlay;
         if (!cl.Windowed) window.ToggleFullscreen();
         GameSetup.StartFirstScene(host, cl);
 

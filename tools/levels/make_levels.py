@@ -50,6 +50,26 @@ SOUNDS = [
 ]
 
 
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+
+
+def known_types():
+    import re
+    names = set()
+    for d, _, files in os.walk(os.path.join(ROOT, "src")):
+        for f in files:
+            if f.endswith(".cs"):
+                names.update(re.findall(r"class\s+(\w+)", open(os.path.join(d, f), encoding="utf-8").read()))
+    return names
+
+
+KNOWN = known_types()
+
+
+def template_exists(path):
+    return os.path.exists(os.path.join(ROOT, "content", path + ".template.json"))
+
+
 def r(v):
     return [round(x, 3) for x in v]
 
@@ -126,12 +146,12 @@ class Level:
     def scene(self):
         sounds = [{"name": n, "type": t, "clip": "Sounds/" + n, "volume": v, "pitch": 1, "loop": l} for n, t, v, l in SOUNDS]
         head = [
-            {"name": "LevelController", "components": [
+            {"name": "LevelController", "components": [c for c in [
                 {"type": "levelController"},
                 {"type": "AudioManager", "sounds": sounds},
                 {"type": "AdsManager"},
                 {"type": "DrivingKeys"},
-            ]},
+            ] if c["type"] in KNOWN]},
             {"template": T["ground"], "name": "Ground"},
             {"template": T["car"], "name": "PlayerCar", "position": r(self.start), "rotation": [0, self.yaw, 0]},
             {"template": T["camera"], "name": "MainCamera"},
@@ -144,7 +164,11 @@ class Level:
         ]
         if self.has_tooltips:
             head.append({"template": T["tooltipcanvas"], "name": "ToolTipCanvas"})
-        return {"name": self.name, "objects": head + self.objects}
+        objs = head + self.objects
+        missing = sorted({o["template"] for o in objs if "template" in o and not template_exists(o["template"])})
+        for m in missing:
+            print(f"{self.name}: leaving out instances of missing template {m}")
+        return {"name": self.name, "objects": [o for o in objs if o.get("template") not in missing]}
 
     def write(self, root):
         with open(os.path.join(root, "content", "Scenes", self.name + ".scene"), "w") as f:

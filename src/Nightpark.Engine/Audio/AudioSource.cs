@@ -13,6 +13,13 @@ public sealed class AudioSource : Component
     public bool Mute { get; set; }
     public bool PlayOnStart { get; set; }
 
+    /// <summary>Slowest playback rate: an engine loop at pitch 0 still sounds like an idling engine.</summary>
+    public const float MinPlaybackRate = 0.3f;
+    public const float MaxPlaybackRate = 3f;
+
+    /// <summary>The rate the clip actually plays at: the pitch kept within a sane range.</summary>
+    public float PlaybackRate => float.IsNaN(Pitch) ? 1f : Math.Clamp(Pitch, MinPlaybackRate, MaxPlaybackRate);
+
     /// <summary>Seconds into the clip.</summary>
     public float Position { get; internal set; }
     public bool IsPlaying { get; private set; }
@@ -20,8 +27,9 @@ public sealed class AudioSource : Component
     public int PlayCount { get; private set; }
 
     internal readonly List<(AudioClip Clip, float Position)> oneShots = new();
-    /// <summary>One-shots started since the backend last looked.</summary>
-    internal readonly List<AudioClip> newOneShots = new();
+    /// <summary>One-shots started since the backend last looked, with their volume scale.</summary>
+    internal readonly List<(AudioClip Clip, float VolumeScale)> newOneShots = new();
+    public IReadOnlyList<(AudioClip Clip, float VolumeScale)> NewOneShots => newOneShots;
     public IReadOnlyList<(AudioClip Clip, float Position)> OneShots => oneShots;
 
     /// <summary>Starts the clip from the beginning, also when already playing.</summary>
@@ -34,12 +42,15 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip once on top of whatever this source plays.</summary>
-    public void PlayOneShot(AudioClip? clip)
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
         oneShots.Add((clip, 0f));
-        newOneShots.Add(clip);
+        newOneShots.Add((clip, volumeScale));
     }
+
+    /// <summary>Whether anything of this source is sounding: its clip or a one-shot.</summary>
+    public bool IsSounding => IsPlaying || oneShots.Count > 0;
 
     public void Stop()
     {
@@ -55,7 +66,7 @@ public sealed class AudioSource : Component
     /// <summary>Advances playback by real time (audio does not follow the time scale; global pause stops it).</summary>
     internal void Advance(float seconds)
     {
-        float rate = Math.Max(Pitch, 0f);
+        float rate = PlaybackRate;
         if (IsPlaying && Clip != null)
         {
             Position += seconds * rate;

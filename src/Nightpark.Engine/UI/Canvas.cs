@@ -2,13 +2,16 @@ namespace Nightpark.Engine;
 
 /// <summary>
 /// A UI layer drawn over the 3D view. Laid out in reference units and scaled to the window,
-/// matching the height (so wider windows get more room at the sides).
+/// matching the height (so wider windows get more room at the sides). Higher sort orders draw
+/// on top and take the pointer first; <see cref="Component.Enabled"/> shows or hides the layer.
 /// </summary>
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
     public float ReferenceWidth { get; set; } = 960f;
     public float ReferenceHeight { get; set; } = 540f;
+    /// <summary>Whether arrows, d-pad and Enter move between and press this canvas's buttons.</summary>
+    public bool Navigation { get; set; } = true;
 
     /// <summary>Canvas size in reference units for the current window aspect (set by the UI system).</summary>
     public float Width { get; internal set; } = 960f;
@@ -20,6 +23,7 @@ public sealed class CanvasGroup : Component
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
+    /// <summary>When false, nothing in the subtree takes the pointer; it passes to what lies below.</summary>
     public bool BlocksInput { get; set; } = true;
 }
 
@@ -28,6 +32,6 @@ public sealed class PointerEvent
 {
     public PointerEvent(float x, float y) { X = x; Y = y; }
     /// <summary>Position in canvas units.</summary>
-    public float X { get; }
-    public float Y { get; }
+    public float X { get; internal set; }
+    public float Y { get; internal set; }
 }

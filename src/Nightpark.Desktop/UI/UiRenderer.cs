@@ -1,0 +1,361 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Nightpark.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Image = Nightpark.Engine.Image;
+
+namespace Nightpark.Desktop.UI;
+
+/// <summary>
+/// Draws the active scene's canvases over the 3D picture. Call <see cref="Draw"/> at the end of the
+/// frame while the 960-wide render target is bound. The UI is drawn at twice the target's size into
+/// a layer of its own and scaled down onto the target, which smooths every edge and glyph; give the
+/// constructor the target to return to, or it draws straight onto whatever is bound.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private const int Supersample = 2;
+    private const int FontBaseSize = 96;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly GameHost _host;
+    private readonly Func<RenderTexture2D>? _returnTarget;
+    private RenderTexture2D _layer;
+    private Font _regular, _bold;
+    private bool _fontsLoaded;
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextEntry> _text = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int, bool), string[]> _wrapped = new();
+    private readonly StringBuilder _sb = new();
+
+    private sealed class TextEntry
+    {
+        public nint Utf8;
+        /// <summary>Size at font size 1 for the regular and bold face.</summary>
+        public Vector2 Regular, Bold;
+        public int LastUsedFrame;
+    }
+
+    public UiRenderer(GameHost host, Func<RenderTexture2D>? returnTarget = null)
+    {
+        _host = host;
+        _returnTarget = returnTarget;
+    }
+
+    /// <summary>Draws the scene's canvases onto the bound render target of the given size in pixels.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        EnsureFonts();
+        var ui = _host.Ui;
+        ui.Layout(scene);
+        if (ui.DrawList.Count == 0) return;
+
+        bool layered = _returnTarget != null;
+        int k = layered ? Supersample : 1;
+        int lw = width * k, lh = height * k;
+        if (layered)
+        {
+            EnsureLayer(lw, lh);
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(_layer);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            // Colour blends as usual, coverage adds up: the layer ends up premultiplied.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+
+        DrawItems(ui, lw, lh);
+
+        if (layered)
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(_returnTarget!());
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+            Raylib.EndBlendMode();
+        }
+        TrimTextCache();
+    }
+
+    private void DrawItems(UiSystem ui, int w, int h)
+    {
+        var items = ui.DrawList;
+        var canvases = ui.Canvases;
+        bool scissor = false;
+        UiRect currentClip = default;
+        float scale = 1f;
+        int canvasIndex = -1;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Canvas != canvasIndex)
+            {
+                canvasIndex = it.Canvas;
+                var c = canvases[canvasIndex];
+                scale = h / MathF.Max(1f, c.Height);
+                DrawScrollbarsAndFocus(ui, canvasIndex - 1, scale, ref scissor);
+            }
+            if (it.Clipped != scissor || (it.Clipped && it.Clip != currentClip))
+            {
+                if (scissor) Raylib.EndScissorMode();
+                scissor = it.Clipped;
+                currentClip = it.Clip;
+                if (scissor)
+                    Raylib.BeginScissorMode((int)MathF.Floor(it.Clip.X * scale), (int)MathF.Floor(it.Clip.Y * scale),
+                        (int)MathF.Ceiling(it.Clip.Width * scale), (int)MathF.Ceiling(it.Clip.Height * scale));
+            }
+            if (it.Clipped && it.Clip.Intersect(it.Rect).Width <= 0) continue;
+            DrawItem(it, scale);
+        }
+        if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+        DrawScrollbarsAndFocus(ui, canvasIndex, scale, ref scissor);
+    }
+
+    /// <summary>Scrollbars and the focus ring of one canvas, drawn over its graphics.</summary>
+    private void DrawScrollbarsAndFocus(UiSystem ui, int canvasIndex, float scale, ref bool scissor)
+    {
+        if (canvasIndex < 0) return;
+        if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+        var canvas = ui.Canvases[canvasIndex];
+        foreach (var s in ui.ScrollViews)
+        {
+            if (!s.ShowScrollbar || s.MaxScroll.Y <= 0.5f || s.Owner.GetComponentInParent<Canvas>() != canvas) continue;
+            var rt = s.Owner.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var v = rt.ScreenRect;
+            float track = v.Height - 8f;
+            float thumb = MathF.Max(24f, track * s.ViewportSize.Y / MathF.Max(1f, s.ContentSize.Y));
+            float y = v.Y + 4f + (track - thumb) * (s.ScrollPosition.Y / s.MaxScroll.Y);
+            var r = new Rectangle((v.Right - 8f) * scale, y * scale, 4f * scale, thumb * scale);
+            UiShapes.RoundedRect(r, 2f * scale, new RColor(255, 255, 255, 110));
+        }
+        var f = ui.FocusedButton;
+        if (f != null && ui.FocusVisible && f.Owner.GetComponentInParent<Canvas>() == canvas && f.Owner.GetComponent<RectTransform>() is { } frt)
+        {
+            var r = frt.ScreenRect;
+            float pulse = 0.75f + 0.25f * MathF.Sin((float)_host.Time.UnscaledTimeSinceStart * 6f);
+            var rect = new Rectangle((r.X - 4f) * scale, (r.Y - 4f) * scale, (r.Width + 8f) * scale, (r.Height + 8f) * scale);
+            float radius = 12f * scale;
+            if (f.Owner.GetComponent<Image>() is { } img && img.Shape == ImageShape.RoundedRectangle) radius = (img.CornerRadius + 4f) * scale;
+            if (f.Owner.GetComponent<Image>() is { Shape: ImageShape.Circle }) radius = MathF.Min(rect.Width, rect.Height) / 2;
+            UiShapes.RoundedOutline(rect, radius, 3f * scale, new RColor(255, 214, 64, (int)(255 * pulse)));
+        }
+    }
+
+    private void DrawItem(in UiDrawItem it, float scale)
+    {
+        var g = it.Graphic;
+        var c = g.Color * it.Tint;
+        float a = c.A * it.Alpha;
+        if (a <= 0.002f) return;
+        var col = new RColor(c.R8, c.G8, c.B8, (byte)Math.Clamp(MathF.Round(a * 255f), 0f, 255f));
+        var r = new Rectangle(it.Rect.X * scale, it.Rect.Y * scale, it.Rect.Width * scale, it.Rect.Height * scale);
+        float k = scale * it.Scale;
+        switch (g)
+        {
+            case Image img:
+                if (img.Sprite != null && Texture(img.Sprite) is { } tex && tex.Id != 0)
+                {
+                    var src = new Rectangle(0, 0, tex.Width * Math.Clamp(img.Fill, 0f, 1f), tex.Height);
+                    var dst = new Rectangle(r.X, r.Y, r.Width * Math.Clamp(img.Fill, 0f, 1f), r.Height);
+                    if (img.PreserveAspect && tex.Height > 0)
+                    {
+                        float ta = tex.Width / (float)tex.Height, ra = r.Width / MathF.Max(1f, r.Height);
+                        if (ta > ra) { float nh = r.Width / ta; dst = new Rectangle(r.X, r.Y + (r.Height - nh) / 2, r.Width, nh); }
+                        else { float nw = r.Height * ta; dst = new Rectangle(r.X + (r.Width - nw) / 2, r.Y, nw, r.Height); }
+                    }
+                    Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, col);
+                }
+                else UiShapes.Draw(img.Shape, r, col, img.CornerRadius * k, img.Thickness * k, img.Fill, img.PreserveAspect);
+                break;
+            case RawImage raw:
+                if (raw.Texture != null && Texture(raw.Texture) is { } rt && rt.Id != 0)
+                {
+                    var uv = raw.UvRect;
+                    Raylib.DrawTexturePro(rt, new Rectangle(uv.X * rt.Width, uv.Y * rt.Height, uv.Z * rt.Width, uv.W * rt.Height), r, Vector2.Zero, 0f, col);
+                }
+                else Raylib.DrawRectangleRec(r, col);
+                break;
+            case Label label:
+                DrawLabel(label, r, col, a, k);
+                break;
+        }
+    }
+
+    private void DrawLabel(Label label, Rectangle r, RColor col, float alpha, float k)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var font = label.Bold ? _bold : _regular;
+        float size = label.FontSize * k;
+        if (size < 2f) return;
+        float spacing = size * 0.02f;
+        var outline = label.OutlineColor;
+        var ocol = new RColor(outline.R8, outline.G8, outline.B8, (byte)Math.Clamp(outline.A * alpha * 255f, 0f, 255f));
+        float o = MathF.Max(1f, size * 0.06f);
+
+        string[]? lines = label.Wrap ? Wrap(label.Text, label.Bold, label.FontSize, r.Width / k) : null;
+        int count = lines?.Length ?? 1;
+        float lineH = size * 1.15f;
+        float y0 = r.Y + (r.Height - lineH * count) / 2 + (lineH - size) / 2;
+        for (int li = 0; li < count; li++)
+        {
+            var e = Entry(lines != null ? lines[li] : label.Text);
+            var sz = (label.Bold ? e.Bold : e.Regular) * size;
+            float x = label.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - sz.X,
+                _ => r.X + (r.Width - sz.X) / 2,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + li * lineH));
+            var text = (sbyte*)e.Utf8;
+            if (label.Shadow)
+                Raylib.DrawTextEx(font, text, pos + new Vector2(o * 1.5f, o * 1.8f), size, spacing, new RColor((byte)0, (byte)0, (byte)0, (byte)(ocol.A * 0.6f)));
+            if (label.Outline)
+            {
+                for (int d = 0; d < 8; d++)
+                {
+                    float ang = d * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, spacing, ocol);
+                }
+            }
+            Raylib.DrawTextEx(font, text, pos, size, spacing, col);
+        }
+    }
+
+    /// <summary>Lines of a text broken at spaces to fit a width in canvas units (cached per text and width).</summary>
+    private string[] Wrap(string text, bool bold, float fontSize, float width)
+    {
+        var key = (text, (int)(width * 4f / MathF.Max(1f, fontSize) * 16f), bold);
+        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        var list = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            _sb.Clear();
+            foreach (var word in para.Split(' '))
+            {
+                string trial = _sb.Length == 0 ? word : _sb + " " + word;
+                if (_sb.Length > 0 && Measure(trial, bold) * fontSize > width)
+                {
+                    list.Add(_sb.ToString());
+                    _sb.Clear().Append(word);
+                }
+                else { _sb.Clear().Append(trial); }
+            }
+            list.Add(_sb.ToString());
+        }
+        lines = list.ToArray();
+        if (_wrapped.Count > 512) _wrapped.Clear();
+        _wrapped[key] = lines;
+        return lines;
+    }
+
+    private float Measure(string text, bool bold)
+    {
+        var e = Entry(text);
+        return (bold ? e.Bold : e.Regular).X;
+    }
+
+    /// <summary>The text's UTF-8 copy in native memory and its measured size, made once per distinct text.</summary>
+    private TextEntry Entry(string text)
+    {
+        int frame = (int)_host.Time.FrameCount;
+        if (_text.TryGetValue(text, out var e)) { e.LastUsedFrame = frame; return e; }
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var ptr = Marshal.AllocHGlobal(bytes.Length + 1);
+        Marshal.Copy(bytes, 0, ptr, bytes.Length);
+        ((byte*)ptr)[bytes.Length] = 0;
+        e = new TextEntry { Utf8 = ptr, LastUsedFrame = frame };
+        e.Regular = Raylib.MeasureTextEx(_regular, (sbyte*)ptr, FontBaseSize, FontBaseSize * 0.02f) / FontBaseSize;
+        e.Bold = Raylib.MeasureTextEx(_bold, (sbyte*)ptr, FontBaseSize, FontBaseSize * 0.02f) / FontBaseSize;
+        _text[text] = e;
+        return e;
+    }
+
+    private readonly List<string> _stale = new();
+
+    /// <summary>Frees texts not drawn for a while (a counter label makes a new text every second).</summary>
+    private void TrimTextCache()
+    {
+        if (_text.Count < 256) return;
+        int frame = (int)_host.Time.FrameCount;
+        _stale.Clear();
+        foreach (var (key, e) in _text) if (frame - e.LastUsedFrame > 120) _stale.Add(key);
+        foreach (var key in _stale) { Marshal.FreeHGlobal(_text[key].Utf8); _text.Remove(key); }
+    }
+
+    private Texture2D? Texture(string path)
+    {
+        if (_textures.TryGetValue(path, out var t)) return t;
+        t = default;
+        if (ContentRoot.IsSafe(path))
+        {
+            string full = _host.Content.Resolve(path, ".png");
+            if (File.Exists(full))
+            {
+                t = Raylib.LoadTexture(full);
+                Raylib.GenTextureMipmaps(ref t);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            }
+        }
+        _textures[path] = t;
+        return t;
+    }
+
+    private void EnsureLayer(int w, int h)
+    {
+        if (_layer.Id != 0 && _layer.Texture.Width == w && _layer.Texture.Height == h) return;
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        _layer = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The glyphs the game's three languages need: ASCII, Latin-1 and a few symbols.</summary>
+    internal static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c <= 126; c++) cps.Add(c);
+        for (int c = 160; c <= 255; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x2026, 0x2022, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D });
+        return cps.ToArray();
+    }
+
+    private void EnsureFonts()
+    {
+        if (_fontsLoaded) return;
+        _fontsLoaded = true;
+        var cps = Codepoints();
+        _regular = LoadFont("Fonts/DejaVuSans.ttf", cps);
+        _bold = LoadFont("Fonts/DejaVuSans-Bold.ttf", cps);
+    }
+
+    private Font LoadFont(string relative, int[] codepoints)
+    {
+        string full = Path.Combine(_host.Content.Directory, relative);
+        if (!File.Exists(full)) return Raylib.GetFontDefault();
+        var f = Raylib.LoadFontEx(full, FontBaseSize, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0) return Raylib.GetFontDefault();
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _text.Values) Marshal.FreeHGlobal(e.Utf8);
+        _text.Clear();
+        foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        if (_fontsLoaded)
+        {
+            if (_regular.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_regular);
+            if (_bold.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_bold);
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Nightpark.Engine;
+
+namespace Nightpark.Game;
+
+/// <summary>The options sub-panel: puts its localized label on "txtLowGraphics".</summary>
+public class UI_OptionsSubPanelController : Component
+{
+    protected override void OnStart()
+    {
+        GlobalVariables.setUIText();
+        var label = btnOnOffController.FindBeneath(Owner.Transform, "txtLowGraphics")?.GetComponent<Label>();
+        if (label != null) label.Text = GlobalVariables.TXT_LOWER_GRAPHICS;
+    }
+}
