@@ -182,7 +182,7 @@ class Level:
                 f.write("\n")
 
 
-def common_dressing(L, lamps=((-9, -10), (9, -10), (-9, 6), (9, 6))):
+def common_dressing(L, lamps=((-15, -10), (15, -10), (-15, 6), (15, 6))):
     for x, z in lamps:
         L.lamp((x, 0, z), yaw=0 if x < 0 else 180)
 
@@ -245,30 +245,34 @@ def tutorial_4():
     return L
 
 
+def gate_wall(L, z, name, comps, kind="gate"):
+    """A wall across the car park with a gate in the middle; the gate slides behind the right wall."""
+    for x in (-4.6, -8.6, -12.6, -16.6):
+        L.add("wall", pos=(x, 0, z))
+    back = 0.7 if kind == "gate" else 0.0
+    for x in (4.6, 8.6, 12.6, 16.6):
+        L.add("wall", pos=(x, 0, z + back))
+    L.add(kind, name, (0, 0, z), components=comps)
+
+
 def tutorial_5():
-    L = Level("Tutorial_5", (0, 0, -15))
-    L.tooltip((0, 0, -11), "Gates")
-    s1 = L.spot((-8, 0, -6), 0, "F", name="Spot1")
-    lock = L.add("lock", "LockPad1", (8, 0, -7))
-    # Wall across the car park with a sliding gate in the middle.
-    for x in (-11, -5.5):
-        L.add("wall", pos=(x, 0, 4))
-    for x in (5.5, 11):
-        L.add("wall", pos=(x, 0, 4))
-    L.add("gate", "Gate1", (0, 0, 4), components=[{"type": "ObstacleMoving", "goalsNeeded": 1, "lockTrigger": "LockPad1", "movementSpeed": 1.5}])
+    L = Level("Tutorial_5", (-8, 0, -16))
+    L.tooltip((-8, 0, -12.5), "Gates")
+    s1 = L.spot((-8, 0, -4), 0, "F", name="Spot1")
+    L.add("parkedcar", pos=(-10.8, 0, -4), tag="obstacle")
+    L.add("lock", "LockPad1", (0, 0, -4))
+    gate_wall(L, 4, "Gate1", [{"type": "ObstacleMoving", "goalsNeeded": 1, "lockTrigger": "LockPad1", "movementSpeed": 1.8}])
     s2 = L.spot((0, 0, 13), 0, "F", name="Spot2")
     L.add("parkedcar", pos=(-2.8, 0, 13), tag="obstacle")
     L.add("parkedcar", pos=(2.8, 0, 13), yaw=180, tag="obstacle")
-    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
-    L.time_limit = 75
-    L.via((-8, 0, -13), 12, radius=1.2)
-    L.park((-8, 0, -5.8), s1, speed=8)
-    L.halt((-8, 0, -12), gear="R", speed=7)
-    L.via((-1, 0, -12), 12, gear="D", radius=1.5)
-    L.via((8, 0, -9.5), 11, radius=1.2)
-    L.via((8, 0, -6), 9, radius=1.2)
-    L.halt((4.5, 0, -2), speed=8, hold=2.5)  # wait for the gate to open
-    L.via((0, 0, 1.5), 9, radius=1.0)
+    common_dressing(L, lamps=((-15, -12), (15, -12), (-15, 10), (15, 10)))
+    L.time_limit = 80
+    L.park((-8, 0, -3.8), s1, speed=12)
+    L.halt((-8, 0, -14), gear="R", speed=8)
+    L.via((-4.5, 0, -10.5), 10, gear="D", radius=1.5)
+    L.via((0, 0, -6.5), 9, radius=1.2)
+    L.via((0, 0, -4), 8, radius=1.0)
+    L.halt((0, 0, -1), speed=6, hold=1.0)  # the gate opens under its own camera
     L.via((0, 0, 6), 9, radius=1.0)
     L.park((0, 0, 13.2), s2, speed=8)
     return L
@@ -344,13 +348,11 @@ def sandbox_5():
 def sandbox_6():
     L = Level("Sandbox_6", (0, 0, -15))
     a = L.spot((-8, 0, -6), 0, "F", name="Spot1")
-    for x in (-11, -5.5, 5.5, 11):
-        L.add("wall", pos=(x, 0, 3))
-    L.add("barrier", "Barrier1", (0, 0, 3), components=[{"type": "BarrierRotator", "goalsNeeded": 1, "firstWaitInterval": 1, "movementSpeed": 45}])
+    gate_wall(L, 3, "Barrier1", [{"type": "BarrierRotator", "goalsNeeded": 1, "firstWaitInterval": 1, "movementSpeed": 45}], kind="barrier")
     b = L.spot((0, 0, 12), 0, "F"); c = L.spot((-5.6, 0, 12), 0, "R")
     parked_row(L, 12, (-2.8, 2.8, 5.6))
     L.item((8, 0, -8)); L.item((0, 0, 7)); L.item((-8, 0, 8))
-    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    common_dressing(L, lamps=((-15, -12), (15, -12), (-15, 10), (15, 10)))
     return L
 
 
@@ -369,13 +371,11 @@ def sandbox_7():
     L = Level("Sandbox_7", (0, 0, -15))
     a = L.spot((-9, 0, -6), 0, "F"); b = L.spot((9, 0, -6), 0, "R")
     L.add("lock", "LockPad1", (0, 0, -4))
-    for x in (-11, -5.5, 5.5, 11):
-        L.add("wall", pos=(x, 0, 4))
-    L.add("gate", "Gate1", (0, 0, 4), components=[{"type": "ObstacleMoving", "goalsNeeded": 2, "lockTrigger": "LockPad1", "movementSpeed": 1.5}])
+    gate_wall(L, 4, "Gate1", [{"type": "ObstacleMoving", "goalsNeeded": 2, "lockTrigger": "LockPad1", "movementSpeed": 1.8}])
     c = L.spot((0, 0, 13), 0, "F")
     parked_row(L, 13, (-2.8, 2.8))
     L.item((-9, 0, 0)); L.item((9, 0, 0)); L.item((0, 0, 8))
-    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    common_dressing(L, lamps=((-15, -12), (15, -12), (-15, 10), (15, 10)))
     return L
 
 
@@ -395,13 +395,11 @@ def sandbox_8():
 
 def sandbox_9():
     L = Level("Sandbox_9", (0, 0, -15))
-    for x in (-11, -5.5, 5.5, 11):
-        L.add("wall", pos=(x, 0, 2))
-    L.add("gate", "SlideGate1", (0, 0, 2), components=[{"type": "ObstacleMoving", "loop": True, "waitInterval": 3, "movementSpeed": 1.5}])
+    gate_wall(L, 2, "SlideGate1", [{"type": "ObstacleMoving", "loop": True, "waitInterval": 3, "movementSpeed": 1.5}])
     a = L.spot((-8, 0, -8), 180, "R"); b = L.spot((0, 0, 12), 180, "R")
     parked_row(L, 12, (-2.8, 2.8), yaw=180)
     L.item((8, 0, -6)); L.item((0, 0, 6)); L.item((-8, 0, 8))
-    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    common_dressing(L, lamps=((-15, -12), (15, -12), (-15, 10), (15, 10)))
     return L
 
 
@@ -410,13 +408,11 @@ def sandbox_12():
     a = L.spot((-10, 0, -8), 90, "F"); b = L.spot((10, 0, -8), -90, "R")
     L.add("ice", "FloorIce1", (0, 0, -4), scale=(1.2, 1, 1.0))
     L.add("lock", "LockPad1", (0, 0, -10))
-    for x in (-11, -5.5, 5.5, 11):
-        L.add("wall", pos=(x, 0, 3))
-    L.add("gate", "Gate1", (0, 0, 3), components=[{"type": "ObstacleMoving", "goalsNeeded": 2, "lockTrigger": "LockPad1", "movementSpeed": 1.5}])
+    gate_wall(L, 3, "Gate1", [{"type": "ObstacleMoving", "goalsNeeded": 2, "lockTrigger": "LockPad1", "movementSpeed": 1.8}])
     L.add("spinner", "Spinner1", (0, 0, 9))
     c = L.spot((-8, 0, 13), 0, "F"); d = L.spot((8, 0, 13), 0, "R")
     L.item((-6, 0, -4)); L.item((6, 0, -4)); L.item((0, 0, 14))
-    common_dressing(L, lamps=((-12, -12), (12, -12), (-12, 10), (12, 10)))
+    common_dressing(L, lamps=((-15, -12), (15, -12), (-15, 10), (15, 10)))
     return L
 
 
