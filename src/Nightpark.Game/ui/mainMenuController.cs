@@ -84,6 +84,8 @@ public class mainMenuController : Component
             int score = prefs.GetInt(ZVQLevelmanager.ScoreKey(i));
 
             var card = Scene.Instantiate(template, content.Transform);
+            // Siblings need distinct names; the next copy arrives under the template's name.
+            card.Name = "LevelCard_" + (i + 1).ToString(CultureInfo.InvariantCulture);
             card.Find("PanelStarsScore")?.SetActive(false);
             SetText(card.Find("btnLevel")?.GetComponentInChildren<Label>(), (i + 1).ToString(CultureInfo.InvariantCulture));
             SetImage(card.Find("ImgMedal"), false);
