@@ -11,6 +11,8 @@ public class UI_PauseController : Component
     private bool backToHomeMenu;
     private bool reloadLevel;
     private string tmpPopupAction = "";
+    /// <summary>How many times Escape has asked the level to pause in this visit.</summary>
+    internal int pauseRequests;
 
     protected override void OnStart()
     {
@@ -34,7 +36,11 @@ public class UI_PauseController : Component
         if (reloadLevel && Time.TimeScale == 1f) ZVQLevelmanager.transitionToScene(Host.Scenes.ActiveSceneName, "pause_reload");
         var level = FindComponent<levelController>();
         SetCanvas(level != null && level.gameIsPaused);
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadStart)) && GlobalVariables.isControlEnabled) level?.pause();
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadStart)) && GlobalVariables.isControlEnabled && level != null)
+        {
+            pauseRequests++;
+            level.pause();
+        }
     }
 
     public void btnResumeClick() => FindComponent<levelController>()?.resume();
