@@ -35,6 +35,12 @@ public class mainMenuController : Component
     protected override void OnFrame()
     {
         if (canPopulateLevelList && !populatedLevelList) populateLevelList();
+        // Escape (or the pad's B) backs out of the open level list.
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB))
+        {
+            var list = Scene.FindPath("LevelSelectCanvas/LevelList")?.GetComponent<Animator>();
+            if (list != null && list.GetBool("showPanel")) btnCloseLevelListClick();
+        }
     }
 
     protected override void OnAfterFrame() => canPopulateLevelList = true;

@@ -94,6 +94,11 @@ public class MainMenuTests
         Assert.True(host.ClickButton("btnCloseLevelList"));
         host.Step(1f / 60f);
         Assert.Equal((true, false), (title.GetBool("showCanvas"), list.GetBool("showPanel")));
+        Assert.True(host.ClickButton("btnPlay"));
+        host.Input.PressKey(Key.Escape);
+        host.Step(1f / 60f);
+        host.Input.ReleaseKey(Key.Escape);
+        Assert.Equal((true, false), (title.GetBool("showCanvas"), list.GetBool("showPanel")));
 
         Assert.True(host.ClickButton("btnRateUs"));
         Assert.Equal(GlobalVariables.appStoreLink, host.App.OpenedLinks[^1]);
