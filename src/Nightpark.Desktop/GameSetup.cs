@@ -21,6 +21,9 @@ internal static class GameSetup
             Renderer = renderer,
             Audio = audio,
         });
+        // House ads on the desktop, unless switched off by flag or settings.
+        bool adsOn = !cl.NoAds && GameSettings.Load(content).AdsEnabled;
+        host.Ads.Provider = adsOn ? new HouseAdProvider() : new OffAdProvider();
         return host;
     }
 

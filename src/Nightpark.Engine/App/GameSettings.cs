@@ -10,6 +10,8 @@ public sealed class GameSettings
 {
     public string RewardedAdUnit { get; init; } = "";
     public string InterstitialAdUnit { get; init; } = "";
+    /// <summary>The ad network's published test interstitial, for the ad test button.</summary>
+    public string TestInterstitialAdUnit { get; init; } = "";
     public string StoreLink { get; init; } = "";
     public bool AdsEnabled { get; init; } = true;
 
@@ -40,6 +42,7 @@ public sealed class GameSettings
         {
             RewardedAdUnit = Str("adUnitRewarded"),
             InterstitialAdUnit = Str("adUnitInterstitial"),
+            TestInterstitialAdUnit = Str("adUnitTestInterstitial"),
             StoreLink = Str("storeLink"),
             AdsEnabled = ads,
         };

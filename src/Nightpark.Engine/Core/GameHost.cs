@@ -33,6 +33,7 @@ public sealed class GameHost
         Audio = new AudioSystem { Backend = options.Audio };
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this);
+        Ads = new AdsService(this);
         Current = this;
     }
 
@@ -50,6 +51,8 @@ public sealed class GameHost
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }
+    /// <summary>Interstitial and rewarded ads; off (nothing loads) until a provider is set.</summary>
+    public AdsService Ads { get; }
     public MainThreadQueue MainThread { get; } = new();
     public IRenderBackend? Renderer { get; set; }
     public Scene? ActiveScene { get; private set; }

@@ -1,0 +1,20 @@
+using Nightpark.Engine;
+
+namespace Nightpark.Game;
+
+/// <summary>A button that shows the ad network's test interstitial when released; it changes no scene.</summary>
+public class btnRetryController : Component
+{
+    private InterstitialAd? interstitial;
+
+    protected override void OnStart()
+    {
+        interstitial = Host.Ads.CreateInterstitial(GameSettings.Default.TestInterstitialAdUnit);
+        interstitial.LoadAd(new AdRequest());
+    }
+
+    protected override void OnPointerRelease(PointerEvent e)
+    {
+        if (interstitial != null && interstitial.IsLoaded()) interstitial.Show();
+    }
+}

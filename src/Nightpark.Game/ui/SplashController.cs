@@ -1,0 +1,16 @@
+using Nightpark.Engine;
+
+namespace Nightpark.Game;
+
+/// <summary>Opens the title screen once the splash animation has reached its last state.</summary>
+public class SplashController : Component
+{
+    private Animator? anim;
+
+    protected override void OnStart() => anim = Scene.Find("SplashScreenCanvas")?.GetComponent<Animator>();
+
+    protected override void OnFrame()
+    {
+        if (anim != null && anim.GetCurrentStateName(0) == "finish") Host.Scenes.LoadScene("Main");
+    }
+}

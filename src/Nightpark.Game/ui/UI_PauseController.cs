@@ -1,0 +1,112 @@
+using Nightpark.Engine;
+
+namespace Nightpark.Game;
+
+/// <summary>
+/// The pause menu: shown while the level is paused, Escape (or the pad's Start) pauses while the
+/// player has control, and restart / main menu ask first and change scene once the game runs again.
+/// </summary>
+public class UI_PauseController : Component
+{
+    private bool backToHomeMenu;
+    private bool reloadLevel;
+    private string tmpPopupAction = "";
+    /// <summary>How many times Escape has asked the level to pause in this visit.</summary>
+    internal int pauseRequests;
+
+    protected override void OnStart()
+    {
+        SetCanvas(false);
+        Button("PauseMenu/btnResume")?.AddClickListener(btnResumeClick);
+        Button("PauseMenu/btnRestartLevel")?.AddClickListener(btnRestartLevelClick);
+        Button("PauseMenu/btnMainMenu")?.AddClickListener(btnMainMenuClick);
+        Button("popUpConfirm/btnConfirm")?.AddClickListener(btnConfirmClick);
+        Button("popUpConfirm/btnCancel")?.AddClickListener(btnCancelClick);
+        SetLabel(Owner.Find("PauseMenu/txtPauseLabel")?.GetComponent<Label>(), GlobalVariables.TXT_PAUSE);
+        SetLabel(Owner.Find("PauseMenu/btnResume")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_RESUME);
+        SetLabel(Owner.Find("PauseMenu/btnRestartLevel")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_RESTART);
+        SetLabel(Owner.Find("PauseMenu/btnMainMenu")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_MAINMENU);
+    }
+
+    protected override void OnFrame() => PauseMonitor();
+
+    public void PauseMonitor()
+    {
+        if (backToHomeMenu && Time.TimeScale == 1f) ZVQLevelmanager.transitionToScene("Main", "pause_main");
+        if (reloadLevel && Time.TimeScale == 1f) ZVQLevelmanager.transitionToScene(Host.Scenes.ActiveSceneName, "pause_reload");
+        var level = FindComponent<levelController>();
+        SetCanvas(level != null && level.gameIsPaused);
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadStart)) && GlobalVariables.isControlEnabled && level != null)
+        {
+            pauseRequests++;
+            level.pause();
+        }
+    }
+
+    public void btnResumeClick() => FindComponent<levelController>()?.resume();
+
+    public void btnRestartLevelClick()
+    {
+        SetLabel(Owner.Find("popUpConfirm/mainText")?.GetComponent<Label>(), GlobalVariables.TXT_PAUSE_RESTARTLEVEL);
+        showPopUpConfirm();
+        tmpPopupAction = "restartlevel";
+    }
+
+    public void btnMainMenuClick()
+    {
+        SetLabel(Owner.Find("popUpConfirm/mainText")?.GetComponent<Label>(), GlobalVariables.TXT_PAUSE_RETURNMENU);
+        showPopUpConfirm();
+        tmpPopupAction = "returntomenu";
+    }
+
+    public void showPopUpConfirm()
+    {
+        if (Group("PauseMenu") is { } main) main.Alpha = 0f;
+        if (Group("popUpConfirm") is { } popup)
+        {
+            popup.Interactable = true;
+            popup.BlocksInput = true;
+            popup.Alpha = 1f;
+        }
+    }
+
+    public void btnCancelClick()
+    {
+        if (Group("popUpConfirm") is { } popup)
+        {
+            popup.Interactable = false;
+            popup.BlocksInput = false;
+            popup.Alpha = 0f;
+        }
+        if (Group("PauseMenu") is { } main) main.Alpha = 1f;
+    }
+
+    public void btnConfirmClick()
+    {
+        if (tmpPopupAction == "restartlevel")
+        {
+            FindComponent<levelController>()?.resume();
+            reloadLevel = true;
+        }
+        if (tmpPopupAction == "returntomenu")
+        {
+            FindComponent<levelController>()?.resume();
+            backToHomeMenu = true;
+        }
+        tmpPopupAction = "";
+    }
+
+    private Button? Button(string path) => Owner.Find(path)?.GetComponent<Button>();
+    private CanvasGroup? Group(string path) => Owner.Find(path)?.GetComponent<CanvasGroup>();
+
+    private void SetCanvas(bool on)
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null) canvas.Enabled = on;
+    }
+
+    private static void SetLabel(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+}
