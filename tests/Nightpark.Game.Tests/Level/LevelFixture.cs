@@ -85,6 +85,8 @@ internal sealed class LevelFixture
         Car = Scene.CreateObject("PlayerCar");
         Car.Tag = GlobalVariables.mainVehicleTagName;
         CarBody = Car.AddComponent<Rigidbody>();
+        // The fixture places the car by hand; keep the physics world from dropping it.
+        CarBody.UseGravity = false;
         var limits = Scene.CreateObject("ParkLimits", Car.Transform);
         foreach (var (x, z) in new[] { (-0.8f, 1.9f), (0.8f, 1.9f), (-0.8f, -1.9f), (0.8f, -1.9f) })
             Scene.CreateObject($"Corner{(x < 0 ? "L" : "R")}{(z < 0 ? "B" : "F")}", limits.Transform).Transform.LocalPosition = new Vector3(x, 0.3f, z);
