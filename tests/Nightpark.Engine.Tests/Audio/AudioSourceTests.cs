@@ -70,9 +70,10 @@ public class AudioSourceTests
         src.Pitch = pitch;
         Assert.Equal(rate, src.PlaybackRate, 4);
         src.Play();
-        host.RunSeconds(4.5f);
+        host.RunSeconds(4.4f);
         Assert.True(src.IsPlaying);
-        Assert.Equal((4.5f * rate) % 1f, src.Position, 1);
+        float expected = (4.4f * rate) % 1f;
+        Assert.InRange(src.Position, expected - 0.02f, expected + 0.02f);
     }
 
     [Fact]
