@@ -148,9 +148,10 @@ public sealed class UiSystem
             local = rt.RectIn(parentLocal);
         }
 
+        var comps = obj.Components;
         Button? button = null;
-        foreach (var comp in obj.Components)
-            if (comp is Button b && b.Enabled && !b.IsDestroyed) { button = b; break; }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && b.Enabled && !b.IsDestroyed) { button = b; break; }
 
         if (!isRoot)
         {
@@ -181,8 +182,8 @@ public sealed class UiSystem
 
         var tint = button != null ? button.CurrentTint : Color.White;
         float scale = MathF.Min(MathF.Abs(xf.Sx), MathF.Abs(xf.Sy));
-        foreach (var comp in obj.Components)
-            if (comp is Graphic g && g.Enabled && !g.IsDestroyed)
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed)
                 _items.Add(new UiDrawItem(g, screen, alpha, scale, tint, clip, clipped, blocks, canvas));
 
         if (button != null && button.IsActiveAndEnabled)
@@ -295,8 +296,9 @@ public sealed class UiSystem
     {
         for (var t = g.Owner.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.Owner.Components)
-                if (c is Button b && b.Enabled && !b.IsDestroyed) return (t.Owner, b);
+            var comps = t.Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Button b && b.Enabled && !b.IsDestroyed) return (t.Owner, b);
             if (t.Owner.GetComponent<Canvas>() != null) break;
         }
         return (g.Owner, null);

@@ -130,4 +130,32 @@ public class GridAndScrollTests
         f.Key(Key.Enter);
         Assert.Equal(new[] { "card26" }, f.Clicks);
     }
+
+    [Fact]
+    public void SteadyFramesDoNotAllocate()
+    {
+        var (f, content, _) = LevelList();
+        for (int i = 0; i < 56; i++)
+        {
+            var l = f.Scene.CreateObject("Text", content.Transform.GetChild(i));
+            l.AddComponent<RectTransform>();
+            l.AddComponent<Label>().Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var anim = content.AddComponent<Animator>();
+        anim.Controller = f.Host.Resources.Load<AnimatorController>("Animators/showPanel");
+        f.Frames(5);
+        anim.SetBool("showPanel", true);
+        f.Host.Input.SetPointer(300, 250, false);
+        f.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            f.Host.Input.SetPointer(300 + i % 7, 250, false);
+            if (i % 10 == 0) f.Host.Input.AddScroll(-1);
+            f.Host.Input.BeginFrame(1f / 60f);
+            f.Host.Ui.Process(f.Scene);
+            anim.Advance(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
