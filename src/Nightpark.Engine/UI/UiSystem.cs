@@ -40,7 +40,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _allCanvases = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
-    private readonly List<(Button Button, UiRect Rect, int Canvas, bool Visible)> _buttons = new();
+    private readonly List<(Button Button, UiRect Rect, int Canvas, bool Visible, bool InView)> _buttons = new();
     private readonly List<ScrollRect> _scrolls = new();
     private readonly List<RectTransform> _resized = new();
     private readonly PointerEvent _event = new(0, 0);
@@ -187,7 +187,7 @@ public sealed class UiSystem
                 _items.Add(new UiDrawItem(g, screen, alpha, scale, tint, clip, clipped, blocks, canvas));
 
         if (button != null && button.IsActiveAndEnabled)
-            _buttons.Add((button, screen, canvas, alpha > 0.01f && (!clipped || clip.Intersect(screen).Width > 0)));
+            _buttons.Add((button, screen, canvas, alpha > 0.01f, !clipped || clip.Intersect(screen).Width > 0 && clip.Intersect(screen).Height > 0));
 
         var childXf = xf;
         var scroll = obj.GetComponent<ScrollRect>();
@@ -433,7 +433,7 @@ public sealed class UiSystem
         {
             if (!_canvases[ci].Navigation) continue;
             foreach (var b in _buttons)
-                if (b.Canvas == ci && b.Visible && CanPress(b.Button)) return ci;
+                if (b.Canvas == ci && b.Visible && b.InView && CanPress(b.Button)) return ci;
         }
         return -1;
     }
@@ -522,7 +522,7 @@ public sealed class UiSystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Canvas != canvas || !b.Visible || !CanPress(b.Button)) continue;
+            if (b.Canvas != canvas || !b.Visible || !b.InView || !CanPress(b.Button)) continue;
             float score = b.Rect.CenterY * 4f + b.Rect.CenterX;
             if (score < bestScore) { bestScore = score; best = i; }
         }
@@ -540,8 +540,8 @@ public sealed class UiSystem
         {
             if (i == from) continue;
             var b = _buttons[i];
-            if (b.Canvas != canvas || !CanPress(b.Button)) continue;
-            // Buttons scrolled out of view count too, so focus can walk down a long list.
+            // Buttons scrolled out of view count too, so focus can walk down a long list; invisible ones do not.
+            if (b.Canvas != canvas || !b.Visible || !CanPress(b.Button)) continue;
             var d = new Vector2(b.Rect.CenterX, b.Rect.CenterY) - c0;
             float forward = Vector2.Dot(d, dir);
             if (forward <= 1f) continue;
