@@ -8,7 +8,7 @@ namespace Nightpark.Desktop.Audio;
 /// Makes the engine's audio sources heard through Raylib. The engine keeps each source's playback
 /// state; this only mirrors it: starts, stops, volume, pitch, loops, one-shots and the global pause.
 /// Short clips play as sounds (one alias per source, a few more for overlapping one-shots), long
-/// ones stream as music. Without a sound device it does nothing and the game runs silently.
+/// ones and loops stream as music. Without a sound device it does nothing and the game runs silently.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -153,7 +153,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         v.Playing = false;
         v.PlayCount = -1;
         if (clip == null) return;
-        if (clip.Length >= StreamFromSeconds)
+        // Long clips and loops stream: a stream loops without a gap, which an engine hum needs.
+        if (clip.Length >= StreamFromSeconds || v.Source.Loop)
         {
             // The stream reads its file from this buffer as it plays, so it lives until the music is unloaded.
             var bytes = File.ReadAllBytes(clip.FullPath);

@@ -121,8 +121,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (canvasIndex < 0) return;
         if (scissor) { Raylib.EndScissorMode(); scissor = false; }
         var canvas = ui.Canvases[canvasIndex];
-        foreach (var s in ui.ScrollViews)
+        var scrolls = ui.ScrollViews;
+        for (int si = 0; si < scrolls.Count; si++)
         {
+            var s = scrolls[si];
             if (!s.ShowScrollbar || s.MaxScroll.Y <= 0.5f || s.Owner.GetComponentInParent<Canvas>() != canvas) continue;
             var rt = s.Owner.GetComponent<RectTransform>();
             if (rt == null) continue;

@@ -40,7 +40,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _allCanvases = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
-    private readonly List<(Button Button, UiRect Rect, int Canvas, bool Visible)> _buttons = new();
+    private readonly List<(Button Button, UiRect Rect, int Canvas, bool Visible, bool InView)> _buttons = new();
     private readonly List<ScrollRect> _scrolls = new();
     private readonly List<RectTransform> _resized = new();
     private readonly PointerEvent _event = new(0, 0);
@@ -148,9 +148,10 @@ public sealed class UiSystem
             local = rt.RectIn(parentLocal);
         }
 
+        var comps = obj.Components;
         Button? button = null;
-        foreach (var comp in obj.Components)
-            if (comp is Button b && b.Enabled && !b.IsDestroyed) { button = b; break; }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && b.Enabled && !b.IsDestroyed) { button = b; break; }
 
         if (!isRoot)
         {
@@ -181,12 +182,12 @@ public sealed class UiSystem
 
         var tint = button != null ? button.CurrentTint : Color.White;
         float scale = MathF.Min(MathF.Abs(xf.Sx), MathF.Abs(xf.Sy));
-        foreach (var comp in obj.Components)
-            if (comp is Graphic g && g.Enabled && !g.IsDestroyed)
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed)
                 _items.Add(new UiDrawItem(g, screen, alpha, scale, tint, clip, clipped, blocks, canvas));
 
         if (button != null && button.IsActiveAndEnabled)
-            _buttons.Add((button, screen, canvas, alpha > 0.01f && (!clipped || clip.Intersect(screen).Width > 0)));
+            _buttons.Add((button, screen, canvas, alpha > 0.01f, !clipped || clip.Intersect(screen).Width > 0 && clip.Intersect(screen).Height > 0));
 
         var childXf = xf;
         var scroll = obj.GetComponent<ScrollRect>();
@@ -295,8 +296,9 @@ public sealed class UiSystem
     {
         for (var t = g.Owner.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.Owner.Components)
-                if (c is Button b && b.Enabled && !b.IsDestroyed) return (t.Owner, b);
+            var comps = t.Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Button b && b.Enabled && !b.IsDestroyed) return (t.Owner, b);
             if (t.Owner.GetComponent<Canvas>() != null) break;
         }
         return (g.Owner, null);
@@ -431,7 +433,7 @@ public sealed class UiSystem
         {
             if (!_canvases[ci].Navigation) continue;
             foreach (var b in _buttons)
-                if (b.Canvas == ci && b.Visible && CanPress(b.Button)) return ci;
+                if (b.Canvas == ci && b.Visible && b.InView && CanPress(b.Button)) return ci;
         }
         return -1;
     }
@@ -520,7 +522,7 @@ public sealed class UiSystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Canvas != canvas || !b.Visible || !CanPress(b.Button)) continue;
+            if (b.Canvas != canvas || !b.Visible || !b.InView || !CanPress(b.Button)) continue;
             float score = b.Rect.CenterY * 4f + b.Rect.CenterX;
             if (score < bestScore) { bestScore = score; best = i; }
         }
@@ -538,8 +540,8 @@ public sealed class UiSystem
         {
             if (i == from) continue;
             var b = _buttons[i];
-            if (b.Canvas != canvas || !CanPress(b.Button)) continue;
-            // Buttons scrolled out of view count too, so focus can walk down a long list.
+            // Buttons scrolled out of view count too, so focus can walk down a long list; invisible ones do not.
+            if (b.Canvas != canvas || !b.Visible || !CanPress(b.Button)) continue;
             var d = new Vector2(b.Rect.CenterX, b.Rect.CenterY) - c0;
             float forward = Vector2.Dot(d, dir);
             if (forward <= 1f) continue;

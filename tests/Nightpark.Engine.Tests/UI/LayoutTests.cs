@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Nightpark.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    [Theory]
+    // Match height: the canvas is always 540 high; its width follows the window's aspect.
+    [InlineData(1280, 720, 960f)]
+    [InlineData(1024, 768, 720f)]
+    [InlineData(2560, 1080, 1280f)]
+    public void CornersAndStretchesFollowTheWindowAspect(int w, int h, float canvasWidth)
+    {
+        var f = new UiFixture(w, h);
+        var c = f.Canvas("C");
+        var corner = f.Scene.CreateObject("corner", c.Transform);
+        var crt = UiFixture.Rect(corner, new Vector2(1, 1), new Vector2(-80, -60), new Vector2(100, 100));
+        var bar = f.Scene.CreateObject("bar", c.Transform);
+        var brt = bar.AddComponent<RectTransform>();
+        brt.AnchorMin = new Vector2(0, 0); brt.AnchorMax = new Vector2(1, 0);
+        brt.Pivot = new Vector2(0.5f, 0); brt.SizeDelta = new Vector2(-40, 50); brt.AnchoredPosition = new Vector2(0, 10);
+        f.Frames();
+
+        Assert.Equal(canvasWidth, c.GetComponent<Canvas>()!.Width, 3);
+        Assert.Equal(540f, c.GetComponent<Canvas>()!.Height);
+        Assert.Equal(new UiRect(canvasWidth - 130, 430, 100, 100), crt.ScreenRect);
+        Assert.Equal(new UiRect(20, 10, canvasWidth - 40, 50), brt.Rect);
+    }
+
+    [Fact]
+    public void SetWidthKeepsTheHeightAndScaleShrinksAboutThePivot()
+    {
+        var f = new UiFixture();
+        var c = f.Canvas("C");
+        var o = f.Scene.CreateObject("bar", c.Transform);
+        var rt = UiFixture.Rect(o, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 40));
+        rt.SetWidth(50);
+        Assert.Equal((50f, 40f), (rt.Width, rt.Height));
+
+        o.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var child = f.Scene.CreateObject("child", o.Transform);
+        var crt = UiFixture.Rect(child, Vector2.Zero, new Vector2(0, 0), new Vector2(20, 20));
+        f.Frames();
+        Assert.Equal(new UiRect(87.5f, 90, 25, 20), rt.ScreenRect);
+        // The child's corner sits at the parent's corner, halved with it.
+        Assert.Equal(new UiRect(82.5f, 85f, 10f, 10f), crt.ScreenRect);
+    }
+
+    [Fact]
+    public void CanvasGroupAlphasMultiplyDownTheTree()
+    {
+        var f = new UiFixture();
+        var c = f.Canvas("C");
+        c.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var panel = f.Scene.CreateObject("panel", c.Transform);
+        UiFixture.Rect(panel, Vector2.Zero, new Vector2(100, 100), new Vector2(50, 50));
+        panel.AddComponent<CanvasGroup>().Alpha = 0.4f;
+        panel.AddComponent<Image>();
+        f.Frames();
+        var item = Assert.Single(f.Host.Ui.DrawList);
+        Assert.Equal(0.2f, item.Alpha, 4);
+    }
+}
