@@ -49,6 +49,14 @@ public sealed partial class PhysicsWorld
         var v = (Vector3)body.Velocity;
         var omega = (Vector3)body.AngularVelocity;
 
+        // A resting car may sleep; the motor wakes it.
+        if (!body.IsActive)
+        {
+            bool driven = false;
+            foreach (var w in e.Wheels) driven |= w.MotorTorque != 0f;
+            if (!driven) return;
+            body.SetActivationState(true);
+        }
         _rayExclude = body;
         _rayFilter = null;
         int grounded = 0;

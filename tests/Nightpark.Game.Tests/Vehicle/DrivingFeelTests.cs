@@ -87,6 +87,10 @@ public class DrivingFeelTests
             float drift = Vector3.Distance(p0, rig.Position);
             _out.WriteLine($"slope {slope} deg: drift in 3 s {drift * 1000:F2} mm");
             Assert.True(drift < 0.01f, $"drift {drift} m on a {slope} degree slope");
+            // However long it stood, the throttle gets it going again.
+            rig.Throttle(1);
+            rig.Run(1f);
+            Assert.True(rig.Speed > 2f, $"the parked car drives off ({rig.Speed} m/s)");
         }
     }
 
