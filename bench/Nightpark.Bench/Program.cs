@@ -4,6 +4,7 @@ using Nightpark.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = PhysicsBench.Run,
+    ["drive-hash"] = DriveHashBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
