@@ -65,7 +65,8 @@ public sealed partial class PhysicsWorld
             var mount = pos + Vector3.Transform(w.localMount, q);
             float d = MathF.Max(0.01f, w.SuspensionDistance);
             float r = MathF.Max(0.01f, w.Radius);
-            if (!CastRay(mount, -up, d + r, out var ground, out var n, out float dist) || ground == null)
+            // A ray that starts inside something (a cone under the arch) is no ground: the chassis deals with it.
+            if (!CastRay(mount, -up, d + r, out var ground, out var n, out float dist) || ground == null || dist < r * 0.3f)
             {
                 w.hasHit = false;
                 w.hit = default;
@@ -86,7 +87,7 @@ public sealed partial class PhysicsWorld
             float force = staticLoad + w.Spring * (compression - rest) + w.Damper * closing;
             // Past the end of travel the bump stop takes over, much stiffer than the spring.
             if (dist < r) force += w.Spring * 20f * (r - dist);
-            force = MathF.Max(0f, force);
+            force = Math.Clamp(force, 0f, staticLoad * 8f);
             var rPoint = point - pos;
             var normalImpulse = up * (force * dt);
             Push(ref v, ref omega, invMass, invI, rPoint, normalImpulse);
