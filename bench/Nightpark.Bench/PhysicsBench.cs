@@ -20,14 +20,40 @@ internal static class PhysicsBench
     private const int Steps = 3000;
     private const float Dt = 0.02f;
 
+    private const int Rounds = 10;
+
     public static void Run()
     {
-        var ours = MeasureOurs(out long oursBytes);
-        var raw = MeasureRaw(out long rawBytes);
+        var oursStep = BuildOurs(out var describe);
+        var rawStep = BuildRaw();
+        for (int i = 0; i < Warmup; i++) { oursStep(); rawStep(); }
+        // Interleaved rounds, so a busy machine slows both sides alike.
+        var ours = new double[Steps];
+        var raw = new double[Steps];
+        long oursBytes = 0, rawBytes = 0;
+        int per = Steps / Rounds;
+        for (int r = 0; r < Rounds; r++)
+        {
+            oursBytes += Time(oursStep, ours, r * per, per);
+            rawBytes += Time(rawStep, raw, r * per, per);
+        }
+        Console.WriteLine(describe());
         Print("nightpark", ours, oursBytes);
         Print("raw jitter2", raw, rawBytes);
         double ratio = Median(ours) / Median(raw);
         Console.WriteLine($"ratio (median ours / raw): {ratio:F2}x {(ratio <= 1.5 ? "(within 1.5x)" : "(over 1.5x)")}");
+    }
+
+    private static long Time(Action step, double[] into, int at, int count)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            step();
+            into[at + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0;
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static void Print(string name, double[] us, long bytes)
@@ -58,7 +84,7 @@ internal static class PhysicsBench
         for (int i = 0; i < 20; i++) yield return new Vector3(-6f + (i % 5) * 3f, 0f, 4f + (i / 5) * 3f);
     }
 
-    private static double[] MeasureOurs(out long bytes)
+    private static Action BuildOurs(out Func<string> describe)
     {
         GlobalVariables.ResetForNewRun();
         var host = new GameHost(new HostOptions { ComponentAssemblies = new[] { typeof(carController).Assembly } });
@@ -93,22 +119,12 @@ internal static class PhysicsBench
         var carBody = car.GetComponent<Nightpark.Engine.Rigidbody>()!;
         // Hold about 18 km/h so the car keeps circling in the clear (set between timed steps).
         void Drive() { float t = carBody.Velocity.Length() < 5f ? 150f : 0f; foreach (var w in wheels) w.MotorTorque = t; }
-        for (int i = 0; i < Warmup; i++) { Drive(); world.Step(Dt); }
-        var times = new double[Steps];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Steps; i++)
-        {
-            Drive();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(Dt);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"nightpark world: {world.BodyCount} bodies; car at {car.Transform.Position}, {car.GetComponent<Nightpark.Engine.Rigidbody>()!.Velocity.Length() * 3.6f:F1} km/h");
-        return times;
+        describe = () => $"nightpark world: {world.BodyCount} bodies; car at {car.Transform.Position}, {carBody.Velocity.Length() * 3.6f:F1} km/h";
+        // Each timed step includes setting the four driving torques, a negligible part.
+        return () => { Drive(); world.Step(Dt); };
     }
 
-    private static double[] MeasureRaw(out long bytes)
+    private static Action BuildRaw()
     {
         var world = new Jitter2.World { SolveMode = SolveMode.Deterministic };
         var ground = world.CreateRigidBody();
@@ -154,16 +170,6 @@ internal static class PhysicsBench
             }
             car.AngularVelocity = new JVector(0, 0.8f, 0);
         };
-        for (int i = 0; i < Warmup; i++) world.Step(Dt, false);
-        var times = new double[Steps];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Steps; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(Dt, false);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return times;
+        return () => world.Step(Dt, false);
     }
 }

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public Vector3 Com;
         public bool Moving;
         public bool Flagged;
+        public bool Kinematic;
         public int TriggerCount;
         public bool Gravity = true;
         public float LinearDamping = -1f, AngularDamping = -1f;
@@ -219,6 +220,7 @@ public sealed partial class PhysicsWorld : IDisposable
         e.Body.DeactivationTime = TimeSpan.FromSeconds(1.0);
         SetEmptyMass(e);
         if (rb.IsKinematic) e.Body.MotionType = MotionType.Kinematic;
+        e.Kinematic = rb.IsKinematic;
         e.Body.Velocity = rb.IsKinematic ? default : rb.Velocity;
         e.Body.AngularVelocity = rb.IsKinematic ? default : rb.AngularVelocity;
         e.Body.BeginCollide += _onBegin;
@@ -370,10 +372,11 @@ public sealed partial class PhysicsWorld : IDisposable
                 e.LinearDamping = rb.LinearDamping; e.AngularDamping = rb.AngularDamping;
                 e.Body.Damping = (Math.Clamp(e.LinearDamping * dt, 0f, 1f), Math.Clamp(e.AngularDamping * dt, 0f, 1f));
             }
-            var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            if (e.Body.MotionType != wanted)
+            if (e.Kinematic != rb.IsKinematic)
             {
-                e.Body.MotionType = wanted;
+                e.Kinematic = rb.IsKinematic;
+                var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                if (e.Body.MotionType != wanted) e.Body.MotionType = wanted;
                 e.Body.Velocity = default; e.Body.AngularVelocity = default;
             }
             if (e.Transform.Version == e.Version) continue;
