@@ -52,6 +52,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        Scene.Physics.MarkStructureDirty();
         if (value) Scene.OnActivated(this);
     }
 
@@ -133,7 +134,7 @@ public sealed class SceneObject
     /// <summary>A descendant by slash-separated path.</summary>
     public SceneObject? Find(string path) => Transform.Find(path)?.Owner;
 
-    internal void OnParentChanged() { }
+    internal void OnParentChanged() => Scene.Physics.MarkStructureDirty();
 
     public override string ToString() => _name;
 }

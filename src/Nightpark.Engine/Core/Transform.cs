@@ -21,6 +21,10 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { Owner = owner; }
 
+    /// <summary>Set on level geometry so the physics world hears when it moves, instead of polling every piece.</summary>
+    internal PhysicsWorld? physicsWorld;
+    internal object? physicsEntry;
+
     public SceneObject Owner { get; }
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -183,6 +187,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        physicsWorld?.StaticMoved(this);
         // A dirty transform already has dirty descendants: nothing further to spread.
         if (_worldDirty) { Version++; return; }
         _worldDirty = true;

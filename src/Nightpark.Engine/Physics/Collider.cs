@@ -13,10 +13,10 @@ public abstract class Collider : Component
     private float _friction = 0.6f;
     private float _restitution;
 
-    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; shapeDirty = true; } } }
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } } }
     /// <summary>Surface friction, 0..1 or more.</summary>
-    public float Friction { get => _friction; set { if (_friction != value) { _friction = value; shapeDirty = true; } } }
-    public float Restitution { get => _restitution; set { if (_restitution != value) { _restitution = value; shapeDirty = true; } } }
+    public float Friction { get => _friction; set { if (_friction != value) { _friction = value; ShapeChanged(); } } }
+    public float Restitution { get => _restitution; set { if (_restitution != value) { _restitution = value; ShapeChanged(); } } }
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public abstract Bounds Bounds { get; }
@@ -30,8 +30,20 @@ public abstract class Collider : Component
 
     protected override void OnEnabledChanged()
     {
+        if (Owner == null || IsDestroyed) return;
         // Disabling ends the collider's contacts at once, before anything else sees it.
-        if (!Enabled && Owner != null && !IsDestroyed) Scene.Physics.ColliderDisabled(this);
+        if (!Enabled) Scene.Physics.ColliderDisabled(this);
+        else Scene.Physics.MarkStructureDirty();
+    }
+
+    protected internal override void OnCreate() => Scene.Physics.MarkStructureDirty();
+    protected internal override void OnDestroyed() => Scene.Physics.MarkStructureDirty();
+
+    /// <summary>A shape value changed: the world rebuilds the shape before the next step.</summary>
+    protected void ShapeChanged()
+    {
+        shapeDirty = true;
+        if (Owner != null) Scene.Physics.MarkStructureDirty();
     }
 
     /// <summary>The corners of the collider's local box (centre and size), before the object's transform.</summary>
@@ -58,8 +70,8 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
-    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; shapeDirty = true; } } }
-    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; shapeDirty = true; } } }
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; ShapeChanged(); } } }
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; ShapeChanged(); } } }
     public override Bounds Bounds => BoxBounds(_center, _size);
     internal override void LocalBox(out Vector3 center, out Vector3 size) { center = _center; size = _size; }
 }
@@ -69,8 +81,8 @@ public sealed class SphereCollider : Collider
 {
     private Vector3 _center;
     private float _radius = 0.5f;
-    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; shapeDirty = true; } } }
-    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; shapeDirty = true; } } }
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; ShapeChanged(); } } }
+    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; ShapeChanged(); } } }
     public override Bounds Bounds
     {
         get
@@ -94,9 +106,9 @@ public sealed class ConvexCollider : Collider
     private string _mesh = "wedge";
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
-    public string Mesh { get => _mesh; set { if (_mesh != value) { _mesh = value; shapeDirty = true; } } }
-    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; shapeDirty = true; } } }
-    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; shapeDirty = true; } } }
+    public string Mesh { get => _mesh; set { if (_mesh != value) { _mesh = value; ShapeChanged(); } } }
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; ShapeChanged(); } } }
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; ShapeChanged(); } } }
     public override Bounds Bounds => BoxBounds(_center, _size);
     internal override void LocalBox(out Vector3 center, out Vector3 size) { center = _center; size = _size; }
 }

@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private void OnBeginCollide(Arbiter a) { if (_begunSet.Add(a)) _begun.Add(a); }
-    private void OnEndCollide(Arbiter a) => _ended.Add(a);
+    private void OnEndCollide(Arbiter a) { _ended.Add(a); _endedSet.Add(a); }
+    private readonly HashSet<Arbiter> _endedSet = new();
 
     private ColliderEntry? EntryOfShape(ulong shapeId, JBody body)
     {
@@ -55,14 +56,19 @@ public sealed partial class PhysicsWorld
             }
         }
         _ended.Clear();
-        if (_begun.Count == 0) return;
-        // Snapshot: handlers may disable colliders, which edits the tracking.
-        var begun = _begun.ToArray();
-        _begun.Clear();
-        _begunSet.Clear();
-        foreach (var a in begun)
+        if (_begun.Count == 0) { _endedSet.Clear(); return; }
+        try { DispatchBegins(); }
+        finally { _begun.Clear(); _begunSet.Clear(); _endedSet.Clear(); }
+    }
+
+    private void DispatchBegins()
+    {
+        // Handlers may disable colliders, which edits the contact tracking but not these lists.
+        for (int bi = 0; bi < _begun.Count; bi++)
         {
-            if (_touching.ContainsKey(a) || !a.Body1.IsValid || !a.Body2.IsValid) continue;
+            var a = _begun[bi];
+            // A contact that came and went within one step is dropped: its arbiter is already recycled.
+            if (_endedSet.Contains(a) || _touching.ContainsKey(a) || !a.Body1.IsValid || !a.Body2.IsValid) continue;
             ref var cd = ref a.Handle.Data;
             var ea = EntryOfShape(cd.Key.Key1, a.Body1) ?? EntryOfShape(cd.Key.Key2, a.Body1);
             var eb = EntryOfShape(cd.Key.Key2, a.Body2) ?? EntryOfShape(cd.Key.Key1, a.Body2);
@@ -226,12 +232,10 @@ public sealed partial class PhysicsWorld
         _overlapsPrev = now;
         _overlapsNow = prev;
         if (_enterList.Count == 0 && _stayList.Count == 0 && _exitList.Count == 0) return;
-        var exits = _exitList.ToArray();
-        var enters = _enterList.ToArray();
-        var stays = _stayList.ToArray();
-        foreach (var o in exits) SendTrigger(o, TriggerPhase.Exit);
-        foreach (var o in enters) if (StillOverlapping(o)) SendTrigger(o, TriggerPhase.Enter);
-        foreach (var o in stays) if (StillOverlapping(o)) SendTrigger(o, TriggerPhase.Stay);
+        // Handlers cannot step the world, so these lists stay put while they run.
+        for (int i = 0; i < _exitList.Count; i++) SendTrigger(_exitList[i], TriggerPhase.Exit);
+        for (int i = 0; i < _enterList.Count; i++) if (StillOverlapping(_enterList[i])) SendTrigger(_enterList[i], TriggerPhase.Enter);
+        for (int i = 0; i < _stayList.Count; i++) if (StillOverlapping(_stayList[i])) SendTrigger(_stayList[i], TriggerPhase.Stay);
     }
 
     private bool StillOverlapping(Overlap o)

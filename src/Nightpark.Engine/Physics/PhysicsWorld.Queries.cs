@@ -15,8 +15,12 @@ public sealed partial class PhysicsWorld
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var ce) || ce.IsTrigger) return false;
-        if (_rayExclude != null && s.RigidBody == _rayExclude) return false;
+        if (proxy is not RigidBodyShape s) return false;
+        var owner = s.RigidBody;
+        if (owner == _rayExclude && owner != null) return false;
+        // Bodies without triggers need no lookup unless a filter wants the collider.
+        if (_rayFilter == null && owner?.Tag is BodyEntry { TriggerCount: 0 }) return true;
+        if (!_byShape.TryGetValue(s, out var ce) || ce.IsTrigger) return false;
         return _rayFilter == null || _rayFilter(ce.Collider);
     }
 

@@ -13,18 +13,21 @@ namespace Nightpark.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const int GripIterations = 6;
+    private const int GripIterations = 4;
 
     private void PrepareWheels()
     {
-        foreach (var e in _bodies)
+        foreach (var e in _wheelBodies)
         {
-            if (e.Wheels.Count == 0) continue;
-            var q = (Quaternion)e.Body.Orientation;
-            var p = (Vector3)e.Body.Position;
-            var inv = Quaternion.Conjugate(q);
+            var root = e.Transform;
             foreach (var w in e.Wheels)
-                w.localMount = Vector3.Transform(w.Transform.TransformPoint(w.Center) - p, inv);
+            {
+                // Up the local chain to the body's object: independent of where the car is in the world.
+                var p = w.Center;
+                for (var t = w.Transform; t != null && t != root; t = t.Parent)
+                    p = Vector3.Transform(p * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+                w.localMount = p - e.Com;
+            }
         }
     }
 
@@ -40,10 +43,20 @@ public sealed partial class PhysicsWorld
         float mass = rb.Mass;
         float invMass = 1f / mass;
         var invI = body.Data.InverseInertiaWorld;
-        float g = _gravity.Length();
-        float staticLoad = mass * g / e.Wheels.Count;
+        float staticLoad = mass * _gravity.Length() / e.Wheels.Count;
         var gravityStep = rb.UseGravity ? _gravity * dt : Vector3.Zero;
+        // The solve works on a copy of the body's velocity and writes it back once.
+        var v = (Vector3)body.Velocity;
+        var omega = (Vector3)body.AngularVelocity;
 
+        // A resting car may sleep; the motor wakes it.
+        if (!body.IsActive)
+        {
+            bool driven = false;
+            foreach (var w in e.Wheels) driven |= w.MotorTorque != 0f;
+            if (!driven) return;
+            body.SetActivationState(true);
+        }
         _rayExclude = body;
         _rayFilter = null;
         int grounded = 0;
@@ -52,8 +65,8 @@ public sealed partial class PhysicsWorld
             var mount = pos + Vector3.Transform(w.localMount, q);
             float d = MathF.Max(0.01f, w.SuspensionDistance);
             float r = MathF.Max(0.01f, w.Radius);
-            float reach = d + r;
-            if (!CastRay(mount, -up, reach, out var ground, out var n, out float dist) || ground == null)
+            // A ray that starts inside something (a cone under the arch) is no ground: the chassis deals with it.
+            if (!CastRay(mount, -up, d + r, out var ground, out var n, out float dist) || ground == null || dist < r * 0.3f)
             {
                 w.hasHit = false;
                 w.hit = default;
@@ -65,19 +78,20 @@ public sealed partial class PhysicsWorld
             w.travel = travel;
             float compression = d - travel;
             var point = mount - up * dist;
-            var vMount = (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, mount - pos);
             var gb = ground.Body.Body;
             var vGround = gb.MotionType == MotionType.Static ? Vector3.Zero : (Vector3)gb.Velocity + Vector3.Cross(gb.AngularVelocity, point - (Vector3)gb.Position);
-            float closing = -Vector3.Dot(vMount - vGround, up);
+            w.solveGroundVelocity = vGround;
+            var rMount = mount - pos;
+            float closing = -Vector3.Dot(v + Vector3.Cross(omega, rMount) - vGround, up);
             float rest = Math.Clamp(w.TargetPosition, 0f, 1f) * d;
             float force = staticLoad + w.Spring * (compression - rest) + w.Damper * closing;
             // Past the end of travel the bump stop takes over, much stiffer than the spring.
             if (dist < r) force += w.Spring * 20f * (r - dist);
-            force = MathF.Max(0f, force);
-            JVector imp = up * (force * dt);
-            JVector at = point;
-            body.ApplyImpulse(imp, at, false);
-            if (gb.MotionType == MotionType.Dynamic) { JVector back = -(Vector3)imp; gb.ApplyImpulse(back, at, true); }
+            force = Math.Clamp(force, 0f, staticLoad * 8f);
+            var rPoint = point - pos;
+            var normalImpulse = up * (force * dt);
+            Push(ref v, ref omega, invMass, invI, rPoint, normalImpulse);
+            if (gb.MotionType == MotionType.Dynamic) { JVector back = -normalImpulse; JVector at = point; gb.ApplyImpulse(back, at, true); }
 
             float steer = w.SteerAngle * MathUtil.Deg2Rad;
             var fwdW = fwdBody * MathF.Cos(steer) + rightBody * MathF.Sin(steer);
@@ -86,12 +100,14 @@ public sealed partial class PhysicsWorld
             var side = Vector3.Cross(n, fwd);
             w.solveForward = fwd;
             w.solveSide = side;
-            w.solveR = point - pos;
+            w.solveR = rPoint;
             w.solveLoad = force;
             w.solveLatImpulse = 0f;
             w.solveBrakeImpulse = 0f;
+            w.solveLongMass = EffectiveMass(invMass, invI, rPoint, fwd);
+            w.solveLatMass = EffectiveMass(invMass, invI, rPoint, side);
 
-            var vp = (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, w.solveR) + gravityStep - vGround;
+            var vp = v + Vector3.Cross(omega, rPoint) + gravityStep - vGround;
             float vLong = Vector3.Dot(vp, fwd);
             float vLat = Vector3.Dot(vp, side);
             float slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 0.5f));
@@ -104,7 +120,7 @@ public sealed partial class PhysicsWorld
             float drive = w.MotorTorque / r * dt;
             float driveClamped = Math.Clamp(drive, -w.solveMaxLong, w.solveMaxLong);
             w.solveLongImpulse = driveClamped;
-            if (driveClamped != 0f) { JVector di = fwd * driveClamped; body.ApplyImpulse(di, at, false); }
+            if (driveClamped != 0f) Push(ref v, ref omega, invMass, invI, rPoint, fwd * driveClamped);
 
             w.hasHit = true;
             w.hit = new WheelHit
@@ -115,66 +131,65 @@ public sealed partial class PhysicsWorld
                 forwardDir = fwd,
                 sidewaysDir = side,
                 force = force,
-                forwardSlip = w.solveMaxLong > 0f ? Math.Clamp(drive / w.solveMaxLong, -10f, 10f) - driveClamped / w.solveMaxLong : 0f,
+                forwardSlip = w.solveMaxLong > 0f ? (drive - driveClamped) / w.solveMaxLong : 0f,
                 sidewaysSlip = slipAngle,
             };
             grounded++;
         }
         _rayExclude = null;
-        if (grounded == 0) { SpinFreeWheels(e, dt); return; }
 
-        for (int it = 0; it < GripIterations; it++)
+        for (int it = 0; it < GripIterations && grounded > 0; it++)
         {
             foreach (var w in e.Wheels)
             {
                 if (!w.hasHit) continue;
-                var gb = ((ColliderEntry)w.hit.collider.handle!)?.Body.Body;
-                var vGround = gb == null || gb.MotionType == MotionType.Static ? Vector3.Zero : (Vector3)gb.Velocity + Vector3.Cross(gb.AngularVelocity, w.hit.point - (Vector3)gb.Position);
-                JVector at = w.hit.point;
+                var vGround = w.solveGroundVelocity;
 
                 // Brake: stop the rolling direction, within the brake torque and the tyre's grip.
                 float maxBrake = MathF.Abs(w.BrakeTorque) / MathF.Max(0.01f, w.Radius) * dt;
                 if (maxBrake > 0f)
                 {
-                    float vLong = Vector3.Dot(PointVelocity(body, w.solveR) + gravityStep - vGround, w.solveForward);
-                    float k = EffectiveMass(invMass, invI, w.solveR, w.solveForward);
+                    float vLong = Vector3.Dot(v + Vector3.Cross(omega, w.solveR) + gravityStep - vGround, w.solveForward);
                     float old = w.solveBrakeImpulse;
-                    float lo = MathF.Max(-maxBrake, -w.solveMaxLong - w.solveLongImpulse);
-                    float hi = MathF.Min(maxBrake, w.solveMaxLong - w.solveLongImpulse);
-                    float nb = Math.Clamp(old - vLong * k, MathF.Min(lo, 0f), MathF.Max(hi, 0f));
+                    float lo = MathF.Min(0f, MathF.Max(-maxBrake, -w.solveMaxLong - w.solveLongImpulse));
+                    float hi = MathF.Max(0f, MathF.Min(maxBrake, w.solveMaxLong - w.solveLongImpulse));
+                    float nb = Math.Clamp(old - vLong * w.solveLongMass, lo, hi);
                     w.solveBrakeImpulse = nb;
-                    float delta = nb - old;
-                    if (delta != 0f) { JVector bi = w.solveForward * delta; body.ApplyImpulse(bi, at, false); }
+                    if (nb != old) Push(ref v, ref omega, invMass, invI, w.solveR, w.solveForward * (nb - old));
                 }
 
                 // Side grip: cancel sliding across the tyre; less is left while it also drives or brakes hard.
-                {
-                    float used = w.solveMaxLong > 0f ? MathF.Min(1f, MathF.Abs(w.solveLongImpulse + w.solveBrakeImpulse) / w.solveMaxLong) : 0f;
-                    float maxLat = w.solveMaxLat * MathF.Sqrt(MathF.Max(0.1f, 1f - used * used));
-                    float vLat = Vector3.Dot(PointVelocity(body, w.solveR) + gravityStep - vGround, w.solveSide);
-                    float k = EffectiveMass(invMass, invI, w.solveR, w.solveSide);
-                    float old = w.solveLatImpulse;
-                    float nl = Math.Clamp(old - vLat * k, -maxLat, maxLat);
-                    w.solveLatImpulse = nl;
-                    float delta = nl - old;
-                    if (delta != 0f) { JVector li = w.solveSide * delta; body.ApplyImpulse(li, at, false); }
-                }
+                float used = w.solveMaxLong > 0f ? MathF.Min(1f, MathF.Abs(w.solveLongImpulse + w.solveBrakeImpulse) / w.solveMaxLong) : 0f;
+                float maxLat = w.solveMaxLat * MathF.Sqrt(MathF.Max(0.1f, 1f - used * used));
+                float vLat = Vector3.Dot(v + Vector3.Cross(omega, w.solveR) + gravityStep - vGround, w.solveSide);
+                float oldLat = w.solveLatImpulse;
+                float nl = Math.Clamp(oldLat - vLat * w.solveLatMass, -maxLat, maxLat);
+                w.solveLatImpulse = nl;
+                if (nl != oldLat) Push(ref v, ref omega, invMass, invI, w.solveR, w.solveSide * (nl - oldLat));
             }
         }
+        body.Velocity = v;
+        body.AngularVelocity = omega;
 
         foreach (var w in e.Wheels)
         {
-            float r = MathF.Max(0.01f, w.Radius);
             if (w.hasHit)
             {
-                float vLong = Vector3.Dot(PointVelocity(body, w.solveR), w.solveForward);
-                float spin = w.hit.forwardSlip * 2f;
-                w.angularVelocity = vLong / r + spin;
+                float vLong = Vector3.Dot(v + Vector3.Cross(omega, w.solveR) - w.solveGroundVelocity, w.solveForward);
+                w.angularVelocity = vLong / MathF.Max(0.01f, w.Radius) + w.hit.forwardSlip * 2f;
             }
             else FreeSpin(w, dt);
             w.spinAngle = (w.spinAngle + w.angularVelocity * dt) % (MathF.PI * 2f);
             w.Rpm = w.angularVelocity * 60f / (MathF.PI * 2f);
         }
+    }
+
+    /// <summary>An impulse at a point (relative to the centre of mass) on a velocity copy.</summary>
+    private static void Push(ref Vector3 v, ref Vector3 omega, float invMass, JSymmetricMatrix invI, Vector3 r, Vector3 impulse)
+    {
+        v += impulse * invMass;
+        JVector torque = Vector3.Cross(r, impulse);
+        omega += (Vector3)JVector.Transform(torque, invI);
     }
 
     private static void SpinFreeWheels(BodyEntry e, float dt)
@@ -213,9 +228,8 @@ public sealed partial class PhysicsWorld
     /// <summary>After a step: where each wheel model goes (suspension travel, steering, spin).</summary>
     private void UpdateWheelPoses()
     {
-        foreach (var e in _bodies)
+        foreach (var e in _wheelBodies)
         {
-            if (e.Wheels.Count == 0) continue;
             var q = Quaternion.Normalize(e.Body.Orientation);
             var pos = (Vector3)e.Body.Position;
             var up = Vector3.Transform(Vector3.UnitY, q);

@@ -30,6 +30,11 @@ public sealed partial class PhysicsWorld : IDisposable
         public int Version;
         public Vector3 Com;
         public bool Moving;
+        public bool Flagged;
+        public bool Kinematic;
+        public int TriggerCount;
+        public bool Gravity = true;
+        public float LinearDamping = -1f, AngularDamping = -1f;
         public bool HasTarget;
         public Vector3 TargetPos;
         public Quaternion TargetRot;
@@ -85,8 +90,8 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 SolveMode = SolveMode.Deterministic,
                 Gravity = _gravity,
-                BroadPhaseFilter = new TriggerFilter(this),
             };
+            _triggerFilter = new TriggerFilter(this);
             _world.PreSubStep += _preSubStep;
             return _world;
         }
@@ -102,8 +107,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public TriggerFilter(PhysicsWorld w) { _w = w; }
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is RigidBodyShape sa && _w._byShape.TryGetValue(sa, out var ea) && ea.IsTrigger) return false;
-            if (b is RigidBodyShape sb && _w._byShape.TryGetValue(sb, out var eb) && eb.IsTrigger) return false;
+            if (a is RigidBodyShape sa && sa.RigidBody?.Tag is BodyEntry { TriggerCount: > 0 } && _w._byShape.TryGetValue(sa, out var ea) && ea.IsTrigger) return false;
+            if (b is RigidBodyShape sb && sb.RigidBody?.Tag is BodyEntry { TriggerCount: > 0 } && _w._byShape.TryGetValue(sb, out var eb) && eb.IsTrigger) return false;
             return true;
         }
     }
@@ -125,8 +130,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- structure ----
 
+    private bool _structureDirty = true;
+
+    /// <summary>Something that can change which colliders, bodies or wheels are in the world has happened.</summary>
+    internal void MarkStructureDirty() => _structureDirty = true;
+
     private void SyncStructure()
     {
+        if (!_structureDirty)
+        {
+            foreach (var e in _rbBodies) if (e.Rb!.massDirty) ApplyMass(e);
+            return;
+        }
+        _structureDirty = false;
         // Rigid bodies that went away or were switched off take their colliders with them.
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
@@ -155,17 +171,20 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         foreach (var e in _bodies)
             if (e.Rb != null && e.Rb.massDirty) ApplyMass(e);
-        if (_structureChanged || _wheelsDirty) AssignWheels();
+        AssignWheels();
         _structureChanged = false;
+        _rbBodies.Clear();
+        foreach (var e in _bodies) if (e.Rb != null) _rbBodies.Add(e);
+        _world!.BroadPhaseFilter = _triggers.Count > 0 ? _triggerFilter : null;
     }
 
-    private bool _wheelsDirty = true;
+    private readonly List<BodyEntry> _rbBodies = new();
+    private TriggerFilter? _triggerFilter;
 
     private void AssignWheels()
     {
         foreach (var e in _bodies) e.Wheels.Clear();
         var wheels = _scene.Index.OfType(typeof(WheelCollider));
-        _wheelsDirty = false;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = (WheelCollider)wheels[i];
@@ -173,10 +192,10 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = w.AttachedRigidbody;
             if (rb?.body?.Tag is BodyEntry e) e.Wheels.Add(w);
         }
-        _wheelCount = wheels.Count;
+        _wheelBodies.Clear();
+        foreach (var e in _bodies) if (e.Wheels.Count > 0) _wheelBodies.Add(e);
     }
 
-    private int _wheelCount;
 
     private BodyEntry NewEntry(Transform t)
     {
@@ -201,6 +220,7 @@ public sealed partial class PhysicsWorld : IDisposable
         e.Body.DeactivationTime = TimeSpan.FromSeconds(1.0);
         SetEmptyMass(e);
         if (rb.IsKinematic) e.Body.MotionType = MotionType.Kinematic;
+        e.Kinematic = rb.IsKinematic;
         e.Body.Velocity = rb.IsKinematic ? default : rb.Velocity;
         e.Body.AngularVelocity = rb.IsKinematic ? default : rb.AngularVelocity;
         e.Body.BeginCollide += _onBegin;
@@ -272,6 +292,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body = NewEntry(c.Transform);
             body.Static = c;
+            c.Transform.physicsWorld = this;
+            c.Transform.physicsEntry = body;
             PoseOf(body, out var p, out var r);
             body.Body.Position = p;
             body.Body.Orientation = r;
@@ -286,7 +308,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.handle = ce;
         _byShape[shape] = ce;
         _colliders.Add(ce);
-        if (ce.IsTrigger) _triggers.Add(ce);
+        if (ce.IsTrigger) { _triggers.Add(ce); body.TriggerCount++; }
         body.Colliders.Add(ce);
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Body.Friction = body.Colliders[0].Collider.Friction;
@@ -302,14 +324,15 @@ public sealed partial class PhysicsWorld : IDisposable
         ce.Collider.handle = null;
         _byShape.Remove(ce.Shape);
         _colliders.Remove(ce);
-        if (ce.IsTrigger) _triggers.Remove(ce);
         var body = ce.Body;
+        if (ce.IsTrigger) { _triggers.Remove(ce); body.TriggerCount--; }
         body.Colliders.Remove(ce);
         if (body.Body.Shapes.Contains(ce.Shape)) body.Body.RemoveShape(ce.Shape, MassInertiaUpdateMode.Preserve);
         if (body.Rb != null) { body.Rb.massDirty = true; body.Body.SetActivationState(true); }
         else if (body.Static == ce.Collider)
         {
             body.Static = null;
+            if (body.Transform.physicsEntry == body) { body.Transform.physicsEntry = null; body.Transform.physicsWorld = null; }
             _world!.Remove(body.Body);
             _bodies.Remove(body);
         }
@@ -337,82 +360,105 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncIn(float dt)
     {
-        float invDt = 1f / dt;
         _substep = 0;
-        foreach (var e in _bodies)
+        _sweeping.Clear();
+        foreach (var e in _rbBodies)
         {
-            var t = e.Transform;
+            var rb = e.Rb!;
             e.HasTarget = false;
-            bool kinematic = e.Rb == null || e.Rb.IsKinematic;
-            if (e.Rb != null)
+            if (e.Gravity != rb.UseGravity) e.Body.AffectedByGravity = e.Gravity = rb.UseGravity;
+            if (e.LinearDamping != rb.LinearDamping || e.AngularDamping != rb.AngularDamping)
             {
-                e.Body.AffectedByGravity = e.Rb.UseGravity;
-                e.Body.Damping = (Math.Clamp(e.Rb.LinearDamping * dt, 0f, 1f), Math.Clamp(e.Rb.AngularDamping * dt, 0f, 1f));
-                if (e.Body.MotionType != (e.Rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic))
-                {
-                    e.Body.MotionType = e.Rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-                    e.Body.Velocity = default; e.Body.AngularVelocity = default;
-                }
+                e.LinearDamping = rb.LinearDamping; e.AngularDamping = rb.AngularDamping;
+                e.Body.Damping = (Math.Clamp(e.LinearDamping * dt, 0f, 1f), Math.Clamp(e.AngularDamping * dt, 0f, 1f));
             }
-            if (t.Version == e.Version)
+            if (e.Kinematic != rb.IsKinematic)
             {
-                if (kinematic && e.Moving) { e.Body.Velocity = default; e.Body.AngularVelocity = default; }
-                continue;
+                e.Kinematic = rb.IsKinematic;
+                var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                if (e.Body.MotionType != wanted) e.Body.MotionType = wanted;
+                e.Body.Velocity = default; e.Body.AngularVelocity = default;
             }
+            if (e.Transform.Version == e.Version) continue;
+            e.Version = e.Transform.Version;
             PoseOf(e, out var pos, out var rot);
-            e.Version = t.Version;
-            if (!kinematic)
-            {
-                e.Body.Position = pos;
-                e.Body.Orientation = rot;
-                e.Body.SetActivationState(true);
-                continue;
-            }
-            // Moved level geometry and kinematic bodies sweep to the new pose over the step, so they push what they meet.
-            if (e.Rb == null && !e.Moving) { e.Moving = true; e.Body.MotionType = MotionType.Kinematic; }
-            var from = (Vector3)e.Body.Position;
-            var fromRot = (Quaternion)e.Body.Orientation;
-            e.Body.Velocity = (pos - from) * invDt;
-            var dq = rot * Quaternion.Conjugate(fromRot);
-            if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
-            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-            var axis = new Vector3(dq.X, dq.Y, dq.Z);
-            e.Body.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * angle * invDt : Vector3.Zero;
-            e.HasTarget = true;
-            e.TargetPos = pos;
-            e.TargetRot = rot;
+            if (rb.IsKinematic) { Sweep(e, pos, rot, dt); continue; }
+            // Something moved a dynamic body by hand: it jumps there, keeping its velocity.
+            e.Body.Position = pos;
+            e.Body.Orientation = rot;
             e.Body.SetActivationState(true);
         }
-        if (_wheelCount > 0) PrepareWheels();
+        // Level geometry reports its own moves (see Transform), so the resting majority costs nothing here.
+        foreach (var e in _movedStatics)
+        {
+            e.Flagged = false;
+            if (e.Static == null || e.Transform.Version == e.Version) continue;
+            e.Version = e.Transform.Version;
+            PoseOf(e, out var pos, out var rot);
+            if (!e.Moving) { e.Moving = true; e.Body.MotionType = MotionType.Kinematic; }
+            Sweep(e, pos, rot, dt);
+        }
+        _movedStatics.Clear();
+        if (_wheelBodies.Count > 0) PrepareWheels();
+    }
+
+    /// <summary>A kinematic body or moved geometry sweeps to its new pose over the step, pushing what it meets.</summary>
+    private void Sweep(BodyEntry e, Vector3 pos, Quaternion rot, float dt)
+    {
+        float invDt = 1f / dt;
+        var from = (Vector3)e.Body.Position;
+        var fromRot = (Quaternion)e.Body.Orientation;
+        e.Body.Velocity = (pos - from) * invDt;
+        var dq = rot * Quaternion.Conjugate(fromRot);
+        if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        e.Body.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * angle * invDt : Vector3.Zero;
+        e.HasTarget = true;
+        e.TargetPos = pos;
+        e.TargetRot = rot;
+        e.Body.SetActivationState(true);
+        _sweeping.Add(e);
+    }
+
+    private readonly List<BodyEntry> _movedStatics = new();
+    private readonly List<BodyEntry> _sweeping = new();
+    private readonly List<BodyEntry> _wheelBodies = new();
+
+    /// <summary>Called by a level-geometry transform (or an ancestor) when it moves.</summary>
+    internal void StaticMoved(Transform t)
+    {
+        if (t.physicsEntry is BodyEntry e && !e.Flagged) { e.Flagged = true; _movedStatics.Add(e); }
     }
 
     private void SyncOut()
     {
-        foreach (var e in _bodies)
+        foreach (var e in _sweeping)
         {
-            if (e.Rb != null) { e.Rb.pendingLinearImpulse = Vector3.Zero; e.Rb.pendingForce = Vector3.Zero; e.Rb.pendingAcceleration = Vector3.Zero; }
-            if (e.HasTarget)
-            {
-                e.Body.Position = e.TargetPos;
-                e.Body.Orientation = e.TargetRot;
-                e.Body.Velocity = default;
-                e.Body.AngularVelocity = default;
-                continue;
-            }
-            if (!e.IsDynamic || !e.Body.IsActive) continue;
+            e.HasTarget = false;
+            e.Body.Position = e.TargetPos;
+            e.Body.Orientation = e.TargetRot;
+            e.Body.Velocity = default;
+            e.Body.AngularVelocity = default;
+        }
+        foreach (var e in _rbBodies)
+        {
+            var rb = e.Rb!;
+            rb.pendingLinearImpulse = Vector3.Zero; rb.pendingForce = Vector3.Zero; rb.pendingAcceleration = Vector3.Zero;
+            if (rb.IsKinematic || !e.Body.IsActive) continue;
             var rot = Quaternion.Normalize(e.Body.Orientation);
             var pos = (Vector3)e.Body.Position - Vector3.Transform(e.Com, rot);
             e.Transform.SetPositionAndRotation(pos, rot);
             e.Version = e.Transform.Version;
         }
-        if (_wheelCount > 0) UpdateWheelPoses();
+        if (_wheelBodies.Count > 0) UpdateWheelPoses();
     }
 
     private void OnPreSubStep(TimeStep ts)
     {
         float dt = ts.SubstepDt;
         bool first = _substep++ == 0;
-        foreach (var e in _bodies)
+        foreach (var e in _rbBodies)
         {
             if (!e.IsDynamic) continue;
             var rb = e.Rb!;

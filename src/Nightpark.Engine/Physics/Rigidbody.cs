@@ -94,6 +94,10 @@ public sealed class Rigidbody : Component
     public bool IsSleeping => body != null && !body.IsActive;
     public void WakeUp() => body?.SetActivationState(true);
 
+    protected internal override void OnCreate() => Scene.Physics.MarkStructureDirty();
+    protected internal override void OnDestroyed() => Scene.Physics.MarkStructureDirty();
+    protected override void OnEnabledChanged() { if (Owner != null) Scene.Physics.MarkStructureDirty(); }
+
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 WorldCenterOfMass => body != null ? (Vector3)body.Position : Transform.TransformPoint(_centerOfMass);
 }

@@ -39,7 +39,10 @@ internal static class ShapeBuilder
             default:
             {
                 var s = Vector3.Max(size * scale, new Vector3(0.005f));
-                return new TransformedShape(new BoxShape(s), offset, orient);
+                var box = new BoxShape(s);
+                // Most level geometry sits on its own origin: skip the wrapper, rays and contacts are cheaper.
+                if (offset.LengthSquared() < 1e-12f && MathUtil.Angle(rot, Quaternion.Identity) < 1e-3f) return box;
+                return new TransformedShape(box, offset, orient);
             }
         }
     }

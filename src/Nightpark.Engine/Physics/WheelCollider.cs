@@ -91,8 +91,13 @@ public sealed class WheelCollider : Component
     /// <summary>Top of the suspension in the body's frame (centre of mass origin), refreshed before each step.</summary>
     internal Vector3 localMount;
     // Scratch of one solve: contact frame and limits.
-    internal Vector3 solveForward, solveSide, solveR;
+    internal Vector3 solveForward, solveSide, solveR, solveGroundVelocity;
+    internal float solveLongMass, solveLatMass;
     internal float solveLoad, solveLongImpulse, solveLatImpulse, solveBrakeImpulse, solveMaxLong, solveMaxLat;
+
+    protected internal override void OnCreate() => Scene.Physics.MarkStructureDirty();
+    protected internal override void OnDestroyed() => Scene.Physics.MarkStructureDirty();
+    protected override void OnEnabledChanged() { if (Owner != null) Scene.Physics.MarkStructureDirty(); }
 
     /// <summary>The ground contact, if the wheel touches something.</summary>
     public bool GetGroundHit(out WheelHit result)

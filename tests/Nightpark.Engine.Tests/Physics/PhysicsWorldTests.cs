@@ -203,6 +203,27 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Barrier_arm_follows_its_swinging_parent()
+    {
+        var (host, scene) = World();
+        var pivot = scene.CreateObject("BarrierPivot");
+        pivot.Transform.Position = new Vector3(0, 1, 0);
+        var arm = scene.CreateObject("Arm", pivot.Transform);
+        arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(4, 0.2f, 0.2f);
+        host.RunFrames(3, Dt);
+        Assert.True(scene.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal("Arm", hit.Collider.Owner.Name);
+        // Swing the arm up about the pivot's Z axis, over several frames as an animation would.
+        for (int i = 1; i <= 10; i++) { pivot.Transform.LocalRotation = MathUtil.Euler(0, 0, 9f * i); host.Step(Dt); }
+        host.RunFrames(2, Dt);
+        Assert.True(scene.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, 10, out hit));
+        Assert.Equal("Ground", hit.Collider.Owner.Name);
+        Assert.True(scene.Physics.Raycast(new Vector3(-5, 3, 0), Vector3.UnitX, 10, out hit));
+        Assert.Equal("Arm", hit.Collider.Owner.Name);
+    }
+
+    [Fact]
     public void Ray_and_box_queries_honour_the_filter_and_skip_triggers()
     {
         var (host, scene) = World();

@@ -87,6 +87,10 @@ public class DrivingFeelTests
             float drift = Vector3.Distance(p0, rig.Position);
             _out.WriteLine($"slope {slope} deg: drift in 3 s {drift * 1000:F2} mm");
             Assert.True(drift < 0.01f, $"drift {drift} m on a {slope} degree slope");
+            // However long it stood, the throttle gets it going again.
+            rig.Throttle(1);
+            rig.Run(1f);
+            Assert.True(rig.Speed > 2f, $"the parked car drives off ({rig.Speed} m/s)");
         }
     }
 
@@ -120,9 +124,10 @@ public class DrivingFeelTests
     public void Surfaces_change_grip_as_their_stiffness_says()
     {
         var results = new Dictionary<string, (float T50, float Brake)>();
-        foreach (var ground in new[] { "Floor", "FloorIce", "FloorGrass" })
+        foreach (var ground in new[] { "Floor", "FloorIce", "FloorGrass", "rain" })
         {
-            var rig = new DriveRig(groundName: ground);
+            var rig = new DriveRig(groundName: ground == "rain" ? "Floor" : ground);
+            if (ground == "rain") rig.Level.thisLevel = new Level("Test", 3, "world_rain", 0, false);
             rig.Settle();
             rig.Throttle(1);
             float t = TimeTo(rig, 40, 20);
@@ -134,8 +139,56 @@ public class DrivingFeelTests
             _out.WriteLine($"{ground}: 0-40 km/h {t:F2} s, braking from 40 km/h {results[ground].Brake:F2} m");
         }
         Assert.True(results["FloorIce"].Brake > results["Floor"].Brake * 1.5f, "ice brakes much longer");
+        Assert.True(results["rain"].Brake > results["Floor"].Brake * 1.2f, "rain brakes longer");
+        Assert.True(results["rain"].Brake < results["FloorIce"].Brake, "but not as long as ice");
         Assert.True(results["FloorIce"].T50 < 12f, "ice is still drivable");
         Assert.True(results["FloorGrass"].T50 > results["Floor"].T50, "grass pulls less (lower torque)");
         Assert.True(results["FloorGrass"].Brake <= results["Floor"].Brake + 0.01f, "grass grips at least as well");
+    }
+
+    [Fact]
+    public void Hitting_a_cone_pushes_it_aside_without_wedging_or_launching_the_car()
+    {
+        foreach (float offset in new[] { 0f, 0.74f }) // dead centre, and straight at a wheel
+        {
+            var rig = new DriveRig();
+            var cone = rig.AddCone("Cone", new Vector3(offset, 0, 15));
+            rig.Settle();
+            rig.Throttle(1);
+            rig.RunUntil(() => rig.Kmh >= 20f, 10f);
+            rig.Throttle(0.3f);
+            float maxY = 0f, minUp = 1f;
+            for (int i = 0; i < 180; i++)
+            {
+                rig.Run(DriveRig.Dt);
+                maxY = MathF.Max(maxY, rig.Position.Y);
+                minUp = MathF.Min(minUp, rig.Car.Transform.Up.Y);
+            }
+            var local = rig.Car.Transform.InverseTransformPoint(cone.Transform.Position);
+            bool under = MathF.Abs(local.X) < 0.84f && MathF.Abs(local.Z) < 1.9f;
+            _out.WriteLine($"cone at {offset}: car rose at most {maxY:F2} m, lowest up.y {minUp:F3}, cone at car-local {local}");
+            Assert.False(under, "the cone is not wedged under the car");
+            Assert.True(maxY < 0.4f, "the car is not thrown up");
+            Assert.True(minUp > 0.95f);
+        }
+    }
+
+    [Fact]
+    public void Big_vehicle_stands_still_and_drives()
+    {
+        var rig = new DriveRig(template: "Prefabs/Vehicles/BigVehicle");
+        Assert.True(rig.Controller.isBigVehicle);
+        rig.Settle(2f);
+        var p0 = rig.Position;
+        rig.Run(3f);
+        Assert.True(Vector3.Distance(p0, rig.Position) < 0.01f);
+        rig.Throttle(1);
+        float t = TimeTo(rig, 50);
+        rig.Steer(1);
+        rig.Throttle(0.3f);
+        rig.Run(3f);
+        _out.WriteLine($"big vehicle: 0-50 km/h {t:F2} s, up.y in a full-lock turn {rig.Car.Transform.Up.Y:F3}");
+        Assert.InRange(t, 2f, 8f);
+        Assert.True(rig.Car.Transform.Up.Y > 0.9f);
     }
 }
