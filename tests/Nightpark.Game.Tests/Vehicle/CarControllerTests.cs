@@ -84,7 +84,7 @@ public class CarControllerTests
     public void Ground_name_picks_grip_and_torque(string ground, string? world, float stiffness, float torque)
     {
         var rig = Settled(ground);
-        if (world != null) rig.Level.thisLevel = new Level("Test", 3, world, 0, false);
+        if (world != null) rig.Level.thisLevel = new Nightpark.Game.Level("Test", 3, world, 0, false);
         rig.Throttle(1);
         rig.Controller.ApplyCarControl();
         Assert.All(rig.Controller.wheelColliders, w =>

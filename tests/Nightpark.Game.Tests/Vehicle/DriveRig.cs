@@ -29,6 +29,8 @@ internal sealed class DriveRig
         var lc = Scene.CreateObject("LevelController");
         Level = lc.AddComponent<levelController>();
         Level.playerLives = 3;
+        // A level with no goals completes after a second and freezes the car; give it one never reached.
+        Scene.CreateObject("FarGoal").Tag = "goal";
         Car = Scene.Instantiate(Host.Resources.Load<SceneTemplate>(template)!, carAt ?? Vector3.Zero, MathUtil.Euler(0, yaw, 0));
         Controller = Car.GetComponent<carController>()!;
         Body = Car.GetComponent<Rigidbody>()!;

@@ -127,7 +127,7 @@ public class DrivingFeelTests
         foreach (var ground in new[] { "Floor", "FloorIce", "FloorGrass", "rain" })
         {
             var rig = new DriveRig(groundName: ground == "rain" ? "Floor" : ground);
-            if (ground == "rain") rig.Level.thisLevel = new Level("Test", 3, "world_rain", 0, false);
+            if (ground == "rain") rig.Level.thisLevel = new Nightpark.Game.Level("Test", 3, "world_rain", 0, false);
             rig.Settle();
             rig.Throttle(1);
             float t = TimeTo(rig, 40, 20);
