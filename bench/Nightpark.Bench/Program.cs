@@ -5,6 +5,10 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = PhysicsBench.Run,
     ["drive-hash"] = DriveHashBench.Run,
+    ["scene-load"] = GameBenches.SceneLoad,
+    ["simulation"] = GameBenches.Simulation,
+    ["allocation"] = GameBenches.Allocation,
+    ["profile"] = ProfileBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

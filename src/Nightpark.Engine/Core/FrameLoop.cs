@@ -10,6 +10,25 @@ namespace Nightpark.Engine;
 /// </summary>
 internal static class FrameLoop
 {
+    /// <summary>When set, each phase's time is added here (profiling benches only).</summary>
+    internal static double[]? PhaseTicks;
+    /// <summary>When set, each phase's allocated bytes are added here (profiling benches only).</summary>
+    internal static long[]? PhaseBytes;
+    private static long _bytesMark;
+    private static void Mark(int phase, ref long t)
+    {
+        if (PhaseTicks == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[phase] += now - t;
+        t = now;
+        if (PhaseBytes != null)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            if (phase > 0) PhaseBytes[phase] += b - _bytesMark;
+            _bytesMark = b;
+        }
+    }
+
     public static void Run(GameHost host, float dt)
     {
         var time = host.Time;
@@ -26,12 +45,15 @@ internal static class FrameLoop
         time.TimeSinceSceneLoad += scaled;
         time.UnscaledTimeSinceSceneLoad += unscaled;
 
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (PhaseBytes != null) _bytesMark = GC.GetAllocatedBytesForCurrentThread();
         host.MainThread.Drain();
         host.Input.BeginFrame(unscaled);
 
         var scene = host.ActiveScene;
         if (scene == null) { EndOfFrame(host); return; }
 
+        Mark(0, ref mark);
         scene.RecheckDeferredStarts();
         scene.FlushCreate();
         scene.FlushStart();
@@ -43,13 +65,15 @@ internal static class FrameLoop
             host.physicsAccumulator -= GameTime.FixedStep;
             time.InPhysicsStep = true;
             time.Delta = GameTime.FixedStep;
-            var list = scene.UpdateList;
+            var list = scene.PhysicsStepList;
             for (int i = 0; i < list.Length; i++)
             {
                 var c = list[i];
                 if (c.started && c.IsActiveAndEnabled) c.OnPhysicsStep();
             }
+            Mark(1, ref mark);
             scene.Physics.Step(GameTime.FixedStep);
+            Mark(7, ref mark);
             time.FixedTime += GameTime.FixedStep;
             time.InPhysicsStep = false;
             time.Delta = scaled;
@@ -57,28 +81,34 @@ internal static class FrameLoop
             scene.FlushStart();
         }
 
+        Mark(1, ref mark);
         host.Ui.Process(scene);
+        Mark(2, ref mark);
 
-        var comps = scene.UpdateList;
+        var comps = scene.FrameList;
         for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
             if (c.started && c.IsActiveAndEnabled) c.OnFrame();
         }
 
+        Mark(3, ref mark);
         scene.Sequences.Tick();
         scene.Timers.Tick();
 
-        comps = scene.UpdateList;
+        comps = scene.AfterFrameList;
         for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
             if (c.started && c.IsActiveAndEnabled) c.OnAfterFrame();
         }
 
+        Mark(4, ref mark);
         RenderCameras(host, scene);
+        Mark(5, ref mark);
         host.Audio.Update(unscaled);
         scene.FlushDestroys();
+        Mark(6, ref mark);
         EndOfFrame(host);
     }
 

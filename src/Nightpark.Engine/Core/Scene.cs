@@ -70,6 +70,9 @@ public sealed class Scene
         return o;
     }
 
+    /// <summary>Bumped whenever an object is activated, deactivated or re-parented.</summary>
+    internal int ActivityVersion { get; set; }
+
     /// <summary>Above zero while objects are being built from content, so creation waits for the field values.</summary>
     internal int BuildDepth { get; set; }
 
@@ -82,7 +85,6 @@ public sealed class Scene
 
     internal void OnActivated(SceneObject o)
     {
-        _updateListDirty = true;
         if (!Loaded || BuildDepth > 0) return;
         // Components under an object that just became active may never have been created.
         var list = new List<Component>();
@@ -93,7 +95,7 @@ public sealed class Scene
 
     internal void OnComponentEnabled(Component c)
     {
-        _updateListDirty = true;
+        // The hook lists hold every component, enabled or not; only a pending start needs noting.
         if (c.created && !c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
 
@@ -328,18 +330,29 @@ public sealed class Scene
     {
         get
         {
-            if (_updateListDirty)
-            {
-                int n = 0;
-                foreach (var o in _all) n += o.components.Count;
-                var arr = new Component[n];
-                int i = 0;
-                foreach (var o in _all) foreach (var c in o.components) arr[i++] = c;
-                _updateList = arr;
-                _updateListDirty = false;
-            }
+            if (_updateListDirty) RebuildHookLists();
             return _updateList;
         }
+    }
+
+    /// <summary>Components whose type overrides the frame hook, in creation order.</summary>
+    internal Component[] FrameList { get { if (_updateListDirty) RebuildHookLists(); return _frameList; } }
+    internal Component[] AfterFrameList { get { if (_updateListDirty) RebuildHookLists(); return _afterFrameList; } }
+    internal Component[] PhysicsStepList { get { if (_updateListDirty) RebuildHookLists(); return _physicsList; } }
+
+    private Component[] _frameList = Array.Empty<Component>();
+    private Component[] _afterFrameList = Array.Empty<Component>();
+    private Component[] _physicsList = Array.Empty<Component>();
+
+    private void RebuildHookLists()
+    {
+        var all = new List<Component>();
+        foreach (var o in _all) all.AddRange(o.components);
+        _updateList = all.ToArray();
+        _frameList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.Frame)).ToArray();
+        _afterFrameList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.AfterFrame)).ToArray();
+        _physicsList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.PhysicsStep)).ToArray();
+        _updateListDirty = false;
     }
 
     internal void MarkUpdateListDirty() => _updateListDirty = true;

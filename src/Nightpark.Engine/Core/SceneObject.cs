@@ -42,16 +42,25 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.Owner._activeSelf) return false;
-            return true;
+            // Cached against the scene's activity version, which any activation or re-parenting bumps,
+            // so the per-frame hook checks do not walk the ancestors every time.
+            int version = Scene.ActivityVersion;
+            if (_activeCacheVersion == version) return _activeCache;
+            bool active = _activeSelf && (Transform.Parent == null || Transform.Parent.Owner.ActiveInHierarchy);
+            _activeCache = active;
+            _activeCacheVersion = version;
+            return active;
         }
     }
+
+    private bool _activeCache;
+    private int _activeCacheVersion = -1;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        Scene.ActivityVersion++;
         Scene.Physics.MarkStructureDirty();
         if (value) Scene.OnActivated(this);
     }
@@ -100,8 +109,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // Index loops: a foreach over the read-only child list would allocate an enumerator per call.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             if (!includeInactive && !child.Owner._activeSelf) continue;
             var found = child.Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -113,8 +124,9 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             if (!includeInactive && !child.Owner._activeSelf) continue;
             child.Owner.GetComponentsInChildren(results, includeInactive);
         }
@@ -134,7 +146,11 @@ public sealed class SceneObject
     /// <summary>A descendant by slash-separated path.</summary>
     public SceneObject? Find(string path) => Transform.Find(path)?.Owner;
 
-    internal void OnParentChanged() => Scene.Physics.MarkStructureDirty();
+    internal void OnParentChanged()
+    {
+        Scene.ActivityVersion++;
+        Scene.Physics.MarkStructureDirty();
+    }
 
     public override string ToString() => _name;
 }

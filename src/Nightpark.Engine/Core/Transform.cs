@@ -27,7 +27,8 @@ public sealed class Transform
 
     public SceneObject Owner { get; }
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; a struct view, so a foreach over it allocates nothing.</summary>
+    public ChildList Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
@@ -217,4 +218,16 @@ public sealed class Transform
         _worldPosition = _localToWorld.Translation;
         _worldDirty = false;
     }
+}
+
+/// <summary>A read-only view of a transform's children with an allocation-free enumerator.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _list;
+    internal ChildList(List<Transform> list) { _list = list; }
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

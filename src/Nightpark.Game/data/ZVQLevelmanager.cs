@@ -53,8 +53,14 @@ public static class ZVQLevelmanager
 
     private static IPreferenceStore Prefs => GameHost.Current.Prefs;
 
-    public static string StatusKey(int index) => "level-" + index.ToString(CultureInfo.InvariantCulture) + "-status";
-    public static string ScoreKey(int index) => "level-" + index.ToString(CultureInfo.InvariantCulture) + "-score";
+    // Keys are read every frame by some screens; build each once.
+    private static readonly string[] StatusKeys = Enumerable.Range(0, 64).Select(i => "level-" + i.ToString(CultureInfo.InvariantCulture) + "-status").ToArray();
+    private static readonly string[] ScoreKeys = Enumerable.Range(0, 64).Select(i => "level-" + i.ToString(CultureInfo.InvariantCulture) + "-score").ToArray();
+
+    public static string StatusKey(int index)
+        => index >= 0 && index < StatusKeys.Length ? StatusKeys[index] : "level-" + index.ToString(CultureInfo.InvariantCulture) + "-status";
+    public static string ScoreKey(int index)
+        => index >= 0 && index < ScoreKeys.Length ? ScoreKeys[index] : "level-" + index.ToString(CultureInfo.InvariantCulture) + "-score";
 
     /// <summary>The first world with exactly this name, or null.</summary>
     public static World? getWorldByName(string pwworld)
