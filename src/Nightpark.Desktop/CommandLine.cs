@@ -34,6 +34,7 @@ internal sealed class CommandLine
           --frames N         quit after N frames
           --scene NAME       start in a named scene (testing)
           --content PATH     content folder
+          --autopilot DIR    drive each level along its route file in DIR (demo, testing)
           --render-test DIR  render the test scene's variants to PNG files in DIR and check them
           --help             this text
         """;

@@ -27,6 +27,7 @@ internal static class WindowRunner
         if (!cl.Windowed) window.ToggleFullscreen();
         GameSetup.StartFirstScene(host, cl);
 
+        var watcher = new PlayWatcher(cl.Autopilot);
         long frames = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -38,7 +39,9 @@ internal static class WindowRunner
             host.Ui.WindowHeight = Raylib.GetScreenHeight();
             host.App.ScreenWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
             host.App.ScreenHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
-            host.Step(Raylib.GetFrameTime());
+            float dt = Raylib.GetFrameTime();
+            watcher.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
+            host.Step(dt);
             frames++;
             if (cl.Frames >= 0 && frames >= cl.Frames) break;
         }

@@ -50,7 +50,8 @@ key() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.3; }
 mean() { /usr/bin/convert "$1" -colorspace Gray -format '%[fx:mean]' info:; }
 stddev() { /usr/bin/convert "$1" -colorspace Gray -format '%[fx:standard_deviation]' info:; }
 differs() { # fraction of pixels that differ by more than 10%
-  /usr/bin/compare -metric AE -fuzz 10% "$1" "$2" null: 2>&1 | awk '{print $1 / (1280*720)}'
+  # compare exits 1 when the pictures differ, which is the point here.
+  { /usr/bin/compare -metric AE -fuzz 10% "$1" "$2" null: 2>&1 || true; } | awk '{print $1 / (1280*720)}'
 }
 check_screen() { # name previous
   local sd; sd=$(stddev "$OUT/$1.png")

@@ -1,0 +1,47 @@
+using Nightpark.Engine;
+using Nightpark.Game;
+
+namespace Nightpark.Desktop;
+
+/// <summary>
+/// Reports scene changes and level ends on standard output, and drives the car along a level's
+/// reference route when routes are given (demo and end-to-end runs).
+/// </summary>
+internal sealed class PlayWatcher
+{
+    private readonly string? _routeDir;
+    private Scene? _scene;
+    private Autopilot? _pilot;
+    private bool _reportedEnd;
+
+    public PlayWatcher(string? routeDir) { _routeDir = routeDir; }
+
+    /// <summary>Runs before each frame.</summary>
+    public void BeforeFrame(GameHost host, float dt)
+    {
+        var scene = host.ActiveScene;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _reportedEnd = false;
+            _pilot = null;
+            Console.WriteLine($"nightpark: scene {scene?.Name}");
+            if (scene != null && _routeDir != null)
+            {
+                var file = Path.Combine(_routeDir, scene.Name + ".route.json");
+                if (File.Exists(file)) _pilot = new Autopilot(AutopilotRoute.Parse(file, File.ReadAllText(file)));
+                if (_pilot != null) Console.WriteLine($"nightpark: autopilot drives {scene.Name}");
+            }
+        }
+        var lc = scene?.FindComponent<levelController>();
+        if (lc != null && !_reportedEnd && (lc.isCompleted || lc.isFailed))
+        {
+            _reportedEnd = true;
+            Console.WriteLine(lc.isCompleted
+                ? $"nightpark: level complete (level {ZVQLevelmanager.loaded_level_index + 1}, score {lc.GetLevelScore()})"
+                : $"nightpark: level failed (level {ZVQLevelmanager.loaded_level_index + 1})");
+        }
+        if (_pilot != null && lc != null && !lc.isCompleted && !lc.isFailed) _pilot.Update(host, dt);
+        else if (_pilot != null) Autopilot.Release(host.Input);
+    }
+}

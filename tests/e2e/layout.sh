@@ -1,0 +1,4 @@
+# Where the end-to-end test clicks, in canvas units (960 x 540 reference, 16:9 window).
+PLAY_X=480;  PLAY_Y=290    # title: PLAY
+CARD1_X=97;  CARD1_Y=161   # level list: the card of level 1
+NEXT_X=480;  NEXT_Y=320    # level complete: NEXT LEVEL
