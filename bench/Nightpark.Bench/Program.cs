@@ -1,2 +1,5 @@
 // Benchmarks print their figures; run with: dotnet run --project bench/Nightpark.Bench -c Release -- [name]
-Console.WriteLine("nightpark benchmarks: none registered yet");
+// "render" needs a display: xvfb-run -a dotnet run --project bench/Nightpark.Bench -c Release -- render
+if (args.Contains("render")) return Nightpark.Bench.RenderBench.Run();
+Console.WriteLine("nightpark benchmarks: render");
+return 0;

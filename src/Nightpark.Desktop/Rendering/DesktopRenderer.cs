@@ -157,8 +157,6 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         var fog = new Vector4(render.Fog ? 1f : 0f, render.FogDensity, 0, 0);
         var fogCol = ToVec3(render.FogColor);
 
-        if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
-
         // Per-camera uniforms of the lit shaders.
         var litShader = hq ? _litHq : _litLow;
         var loc = hq ? _locHq : _locLow;
@@ -189,6 +187,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             float r = model.Radius * MaxScale(world);
             if (!InFrustum(c, r)) continue;
             float dist2 = Vector3.DistanceSquared(c, camPos);
+            int mask = LightMask(c, r, lightCount);
+            Raylib.SetShaderValue(litShader, loc.LightMask, mask, ShaderUniformDataType.Int);
             // First pass: every part with its own material.
             foreach (var part in model.Parts)
             {
@@ -208,11 +208,18 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             }
         }
 
+        // The sky goes behind everything at the far plane, so it is shaded only where nothing else is.
+        if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
+
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist2.CompareTo(a.Dist2));
             Rlgl.DisableDepthMask();
-            foreach (var t in _transparent) DrawPart(t.Mesh, t.Material, t.World, litMat, loc);
+            foreach (var t in _transparent)
+            {
+                Raylib.SetShaderValue(litShader, loc.LightMask, -1, ShaderUniformDataType.Int);
+                DrawPart(t.Mesh, t.Material, t.World, litMat, loc);
+            }
             Rlgl.EnableDepthMask();
         }
 
@@ -292,6 +299,20 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             SetLight(count++, l);
         }
         return sun;
+    }
+
+    /// <summary>Bits of the lights that can reach a sphere: directional lights always, others within range.</summary>
+    private int LightMask(Vector3 c, float r, int count)
+    {
+        int mask = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = _lightPos[i];
+            if (p.W < 0.5f) { mask |= 1 << i; continue; }
+            float reach = _lightCol[i].W + r;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), c) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
     }
 
     private void SetLight(int i, Light l)
@@ -453,11 +474,11 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Raylib.SetShaderValue(s, l.Fog, fog, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.FogColor, fogCol, ShaderUniformDataType.Vec3);
         float size = MathF.Min(camera.FarClip * 0.9f, 400f);
-        Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
         var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camPos);
         Raylib.DrawMesh(_skyBox.Parts[0].Mesh, _matSky, Matrix4x4.Transpose(world));
         DrawCalls++;
-        Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling();
     }
 
     private static Vector3 ColorProp(EMaterial m, string name, EColor fallback)
@@ -616,9 +637,10 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
     private readonly struct ShaderLocs
     {
-        public readonly int Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
+        public readonly int LightMask, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
         public ShaderLocs(Shader s)
         {
+            LightMask = Raylib.GetShaderLocation(s, "lightMask");
             Emission = Raylib.GetShaderLocation(s, "emission"); UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
             Smoothness = Raylib.GetShaderLocation(s, "smoothness"); Ambient = Raylib.GetShaderLocation(s, "ambient");
             ViewPos = Raylib.GetShaderLocation(s, "viewPos"); LightCount = Raylib.GetShaderLocation(s, "lightCount");

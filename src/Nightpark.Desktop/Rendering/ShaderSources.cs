@@ -38,6 +38,7 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
+        uniform int lightMask;
         uniform vec4 lightPos[MAX_LIGHTS];
         uniform vec4 lightDir[MAX_LIGHTS];
         uniform vec4 lightColor[MAX_LIGHTS];
@@ -85,6 +86,7 @@ internal static class ShaderSources
         #endif
             for (int i = 0; i < MAX_LIGHTS; i++) {
                 if (i >= lightCount) break;
+                if (((lightMask >> i) & 1) == 0) continue;
                 vec3 col = lightColor[i].rgb;
                 vec3 l;
                 float att = 1.0;
@@ -166,7 +168,8 @@ internal static class ShaderSources
         out vec3 dirLocal;
         void main() {
             dirLocal = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
         }
         """;
 
@@ -194,7 +197,7 @@ internal static class ShaderSources
         }
         float fbm(vec2 p) {
             float s = 0.0, a = 0.5;
-            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
+            for (int i = 0; i < 3; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
             return s;
         }
 
@@ -223,7 +226,7 @@ internal static class ShaderSources
                 col += vec3(0.85, 0.9, 1.0) * s * step(1.0 - 0.09 * skyParams.y, pick) * tw * smoothstep(0.02, 0.25, h);
             }
             // clouds
-            if (skyParams.z > 0.0) {
+            if (skyParams.z > 0.02 && h > -0.05) {
                 vec2 uv = d.xz / (max(h, 0.0) + 0.18) * 1.4 + vec2(skyParams.w * 0.01, skyParams.w * 0.004);
                 float n = fbm(uv);
                 float cover = smoothstep(0.65 - 0.45 * skyParams.z, 0.95, n) * smoothstep(-0.05, 0.15, h);
