@@ -58,7 +58,7 @@ internal static class RenderBench
         for (int gx = 0; gx < 20; gx++)
             for (int gz = 0; gz < 10; gz++)
             {
-                string kind = kinds[(gx * 7 + gz * 3) % kinds.Length];
+                string kind = Environment.GetEnvironmentVariable("NP_BOX") != null ? "box" : kinds[(gx * 7 + gz * 3) % kinds.Length];
                 float x = (gx - 9.5f) * 3.2f, z = (gz - 4.5f) * 5.5f;
                 if (MathF.Abs(x) < 3 && MathF.Abs(z) < 4) z += 8;
                 sb.Append(inv, $"{{\"name\":\"Obj{n++}\",\"position\":[{x},0,{z}],\"rotation\":[0,{gx * 37 % 360},0],\"components\":[{{\"type\":\"MeshRenderer\",\"Mesh\":\"{kind}\",\"Materials\":[]}}]");

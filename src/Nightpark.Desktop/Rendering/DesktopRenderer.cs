@@ -40,6 +40,9 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private readonly Vector4[] _lightDir = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightCol = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
+    private EMaterial? _lastLit, _lastUnlit;
+    private int _lastLitVersion, _lastUnlitVersion;
+    private uint _lastLitShader;
     private readonly EMaterial _fallback = new("fallback") { Color = new EColor(0.7f, 0.7f, 0.7f) };
 
     public DesktopRenderer(WindowSurface window) { _window = window; }
@@ -59,7 +62,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     {
         _host = host;
         _models?.Dispose(); _textures?.Dispose();
-        _models = new GpuModels(host.Content);
+        _models = new GpuModels(host.Content, path => host.Resources.Load<EMaterial>(path));
         _textures = new TextureLibrary(host.Content);
         if (!_ready) Init();
     }
@@ -177,6 +180,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(quality.InvertCulling ? 0 : 1);
 
         _transparent.Clear();
+        _lastLit = _lastUnlit = null;
         var litMat = hq ? _matLitHq : _matLitLow;
         foreach (var mr in _meshes)
         {
@@ -187,12 +191,18 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             float r = model.Radius * MaxScale(world);
             if (!InFrustum(c, r)) continue;
             float dist2 = Vector3.DistanceSquared(c, camPos);
+            if (mr.Mesh == "plane" && r > TileSize && mr.Materials.Count == 1 && !IsTransparent(mr.Materials[0]))
+            {
+                // Big ground planes are drawn in tiles, each lit only by the lights that reach it.
+                DrawTiledPlane(model.Parts[0].Mesh, mr.Materials[0], world, litShader, litMat, loc, lightCount);
+                continue;
+            }
             int mask = LightMask(c, r, lightCount);
             Raylib.SetShaderValue(litShader, loc.LightMask, mask, ShaderUniformDataType.Int);
             // First pass: every part with its own material.
             foreach (var part in model.Parts)
             {
-                var m = Resolve(part.MaterialRef, mr, model);
+                var m = Resolve(part, mr, model);
                 if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2));
                 else DrawPart(part.Mesh, m, world, litMat, loc);
             }
@@ -301,6 +311,38 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         return sun;
     }
 
+    private const float TileSize = 12f;
+
+    private void DrawTiledPlane(Mesh unit, EMaterial m, Matrix4x4 world, Shader shader, RMaterial litMat, ShaderLocs loc, int lightCount)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        int nx = Math.Clamp((int)MathF.Ceiling(sx / TileSize), 1, 16), nz = Math.Clamp((int)MathF.Ceiling(sz / TileSize), 1, 16);
+        float tileR = new Vector2(sx / nx, sz / nz).Length() * 0.5f;
+        var tex = _textures!.Get(m.Texture);
+        litMat.Maps[0].Texture = tex;
+        var c = m.Color;
+        litMat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8, c.A8);
+        var e = m.Emission;
+        Raylib.SetShaderValue(shader, loc.Emission, new Vector3(e.R, e.G, e.B) * (e.A <= 0 ? 1f : e.A), ShaderUniformDataType.Vec3);
+        if (loc.Smoothness >= 0) Raylib.SetShaderValue(shader, loc.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
+        _lastLit = null;
+        for (int ix = 0; ix < nx; ix++)
+            for (int iz = 0; iz < nz; iz++)
+            {
+                // Unit plane spans -0.5..0.5; each tile is a 1/n slice of it, texture carried on across tiles.
+                var local = Matrix4x4.CreateScale(1f / nx, 1f, 1f / nz) * Matrix4x4.CreateTranslation((ix + 0.5f) / nx - 0.5f, 0, (iz + 0.5f) / nz - 0.5f);
+                var tw = local * world;
+                var centre = tw.Translation;
+                if (!InFrustum(centre, tileR)) continue;
+                var tiling = new Vector2(m.Tiling.X / nx, m.Tiling.Y / nz);
+                var offset = m.MainTextureOffset + new Vector2(m.Tiling.X * ix / nx, m.Tiling.Y * iz / nz);
+                Raylib.SetShaderValue(shader, loc.UvTransform, new Vector4(tiling, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, loc.LightMask, LightMask(centre, tileR, lightCount), ShaderUniformDataType.Int);
+                Raylib.DrawMesh(unit, litMat, Matrix4x4.Transpose(tw));
+                DrawCalls++;
+            }
+    }
+
     /// <summary>Bits of the lights that can reach a sphere: directional lights always, others within range.</summary>
     private int LightMask(Vector3 c, float r, int count)
     {
@@ -374,7 +416,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             if (!InFrustum(c, model.Radius * MaxScale(world))) continue;
             foreach (var part in model.Parts)
             {
-                var m = Resolve(part.MaterialRef, mr, model);
+                var m = Resolve(part, mr, model);
                 if (IsTransparent(m) || m.Shader == ShaderKind.Sky) continue;
                 Raylib.DrawMesh(part.Mesh, _matDepth, Matrix4x4.Transpose(world));
                 DrawCalls++;
@@ -408,6 +450,13 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         bool lit = m.Shader == ShaderKind.Lit;
         var mat = lit ? litMat : _matUnlit;
         var loc = lit ? litLoc : _locUnlit;
+        if (lit ? (_lastLit == m && _lastLitVersion == m.Version && _lastLitShader == mat.Shader.Id) : (_lastUnlit == m && _lastUnlitVersion == m.Version))
+        {
+            Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
+            DrawCalls++;
+            return;
+        }
+        if (lit) { _lastLit = m; _lastLitVersion = m.Version; _lastLitShader = mat.Shader.Id; } else { _lastUnlit = m; _lastUnlitVersion = m.Version; }
         var tex = _textures!.Get(m.Texture);
         mat.Maps[0].Texture = tex;
         var c = m.Color;
@@ -424,6 +473,9 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private static float EmissionBoost(EMaterial m) => m.HasFloat("_EmissionStrength") ? m.GetFloat("_EmissionStrength") : 1f;
 
     private static bool IsTransparent(EMaterial m) => m.Transparent || m.Color.A < 0.999f;
+
+    private EMaterial Resolve(in GpuPart part, MeshRenderer mr, GpuModel model)
+        => part.Baked ?? Resolve(part.MaterialRef, mr, model);
 
     private EMaterial Resolve(string reference, MeshRenderer mr, GpuModel model)
     {

@@ -13,6 +13,10 @@ public sealed class MeshData
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> Uvs = new();
     public readonly List<int> Indices = new();
+    /// <summary>Baked per-vertex albedo (rgb) and smoothness (a); empty when the mesh is not baked.</summary>
+    public readonly List<Vector4> Colors = new();
+    /// <summary>Baked per-vertex emission (rgb); filled together with <see cref="Colors"/>.</summary>
+    public readonly List<Vector4> Emission = new();
 
     public int VertexCount => Positions.Count;
 
@@ -38,8 +42,14 @@ public sealed class MeshData
     }
 
     /// <summary>Appends another mesh transformed by a matrix (row-vector convention).</summary>
-    public void Append(MeshData other, Matrix4x4 m)
+    public void Append(MeshData other, Matrix4x4 m) => Append(other, m, null, Vector4.Zero);
+
+    /// <summary>Appends transformed geometry, baking a colour and emission into its vertices when given.</summary>
+    public void Append(MeshData other, Matrix4x4 m, Vector4? color, Vector4 emission)
     {
+        if (color is { } baked)
+            for (int i = 0; i < other.VertexCount; i++) { Colors.Add(baked); Emission.Add(emission); }
+        else if (other.Colors.Count == other.VertexCount && other.VertexCount > 0) { Colors.AddRange(other.Colors); Emission.AddRange(other.Emission); }
         int start = VertexCount;
         Matrix4x4.Invert(m, out var inv);
         var normalM = Matrix4x4.Transpose(inv);
