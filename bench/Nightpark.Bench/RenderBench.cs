@@ -18,14 +18,14 @@ internal static class RenderBench
         using var h = new RenderHarness(1280, 720);
         h.Host.LoadSceneFromText("RenderBench", SceneJson());
         var scene = h.Host.ActiveScene!;
-        if (Environment.GetEnvironmentVariable("NP_NOSKY") == null) scene.Render.Skybox = h.Host.Resources.Load<Material>("Materials/skyboxes/FS002_Night");
+        scene.Render.Skybox = h.Host.Resources.Load<Material>("Materials/skyboxes/FS002_Night");
         h.Frame();
         var cam = scene.Find("MainCamera")!.Transform;
         Console.WriteLine($"render bench: {scene.FindComponents<MeshRenderer>().Count} mesh renderers, {scene.FindComponents<Light>().Count} lights, picture {h.Window.Width}x{h.Window.Height}");
         foreach (int q in new[] { 1, 0 })
         {
             h.Host.Quality.Level = q;
-            h.Host.Quality.ShadowDistance = Environment.GetEnvironmentVariable("NP_SD") is { } sd ? float.Parse(sd, CultureInfo.InvariantCulture) : QualitySettings.PresetShadowDistance(q);
+            h.Host.Quality.ShadowDistance = QualitySettings.PresetShadowDistance(q);
             var times = new List<double>();
             for (int i = 0; i < 330; i++)
             {
@@ -58,7 +58,7 @@ internal static class RenderBench
         for (int gx = 0; gx < 20; gx++)
             for (int gz = 0; gz < 10; gz++)
             {
-                string kind = Environment.GetEnvironmentVariable("NP_BOX") != null ? "box" : kinds[(gx * 7 + gz * 3) % kinds.Length];
+                string kind = kinds[(gx * 7 + gz * 3) % kinds.Length];
                 float x = (gx - 9.5f) * 3.2f, z = (gz - 4.5f) * 5.5f;
                 if (MathF.Abs(x) < 3 && MathF.Abs(z) < 4) z += 8;
                 sb.Append(inv, $"{{\"name\":\"Obj{n++}\",\"position\":[{x},0,{z}],\"rotation\":[0,{gx * 37 % 360},0],\"components\":[{{\"type\":\"MeshRenderer\",\"Mesh\":\"{kind}\",\"Materials\":[]}}]");
