@@ -16,6 +16,7 @@ namespace Nightpark.Desktop.Rendering;
 public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 {
     private const int ShadowSize = 1024;
+    private const float MinShadowCaster = 0.45f;
 
     private readonly WindowSurface _window;
     private GameHost? _host;
@@ -36,6 +37,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(Light Light, float Score)> _lightPick = new();
     private readonly List<TransparentItem> _transparent = new();
+    private readonly List<OpaqueItem> _opaque = new();
+    private readonly List<OpaqueItem> _overlays = new();
     private readonly Vector4[] _lightPos = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightCol = new Vector4[ShaderSources.MaxLights];
@@ -182,6 +185,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _transparent.Clear();
         _lastLit = _lastUnlit = null;
         var litMat = hq ? _matLitHq : _matLitLow;
+        _opaque.Clear(); _overlays.Clear();
         foreach (var mr in _meshes)
         {
             if (!mr.Enabled) continue;
@@ -194,17 +198,16 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             if (mr.Mesh == "plane" && r > TileSize && mr.Materials.Count == 1 && !IsTransparent(mr.Materials[0]))
             {
                 // Big ground planes are drawn in tiles, each lit only by the lights that reach it.
-                DrawTiledPlane(model.Parts[0].Mesh, mr.Materials[0], world, litShader, litMat, loc, lightCount);
+                AddTiledPlane(model.Parts[0].Mesh, mr.Materials[0], world, lightCount);
                 continue;
             }
             int mask = LightMask(c, r, lightCount);
-            Raylib.SetShaderValue(litShader, loc.LightMask, mask, ShaderUniformDataType.Int);
             // First pass: every part with its own material.
             foreach (var part in model.Parts)
             {
                 var m = Resolve(part, mr, model);
                 if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2));
-                else DrawPart(part.Mesh, m, world, litMat, loc);
+                else _opaque.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
             }
             // Extra materials draw the whole object again on top (impact blink and the like).
             for (int i = 1; i < mr.Materials.Count; i++)
@@ -213,10 +216,14 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
                 foreach (var part in model.Parts)
                 {
                     if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2 - 0.01f));
-                    else DrawPart(part.Mesh, m, world, litMat, loc);
+                    else _overlays.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
                 }
             }
         }
+        // Near to far, ground last: hidden pixels fail the depth test before they are shaded.
+        _opaque.Sort(static (a, b) => a.Dist2.CompareTo(b.Dist2));
+        foreach (var o in _opaque) DrawOpaque(o, litShader, litMat, loc);
+        foreach (var o in _overlays) DrawOpaque(o, litShader, litMat, loc);
 
         // The sky goes behind everything at the far plane, so it is shaded only where nothing else is.
         if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
@@ -313,19 +320,11 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
     private const float TileSize = 12f;
 
-    private void DrawTiledPlane(Mesh unit, EMaterial m, Matrix4x4 world, Shader shader, RMaterial litMat, ShaderLocs loc, int lightCount)
+    private void AddTiledPlane(Mesh unit, EMaterial m, Matrix4x4 world, int lightCount)
     {
         float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
         int nx = Math.Clamp((int)MathF.Ceiling(sx / TileSize), 1, 16), nz = Math.Clamp((int)MathF.Ceiling(sz / TileSize), 1, 16);
         float tileR = new Vector2(sx / nx, sz / nz).Length() * 0.5f;
-        var tex = _textures!.Get(m.Texture);
-        litMat.Maps[0].Texture = tex;
-        var c = m.Color;
-        litMat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8, c.A8);
-        var e = m.Emission;
-        Raylib.SetShaderValue(shader, loc.Emission, new Vector3(e.R, e.G, e.B) * (e.A <= 0 ? 1f : e.A), ShaderUniformDataType.Vec3);
-        if (loc.Smoothness >= 0) Raylib.SetShaderValue(shader, loc.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
-        _lastLit = null;
         for (int ix = 0; ix < nx; ix++)
             for (int iz = 0; iz < nz; iz++)
             {
@@ -336,11 +335,19 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
                 if (!InFrustum(centre, tileR)) continue;
                 var tiling = new Vector2(m.Tiling.X / nx, m.Tiling.Y / nz);
                 var offset = m.MainTextureOffset + new Vector2(m.Tiling.X * ix / nx, m.Tiling.Y * iz / nz);
-                Raylib.SetShaderValue(shader, loc.UvTransform, new Vector4(tiling, offset.X, offset.Y), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(shader, loc.LightMask, LightMask(centre, tileR, lightCount), ShaderUniformDataType.Int);
-                Raylib.DrawMesh(unit, litMat, Matrix4x4.Transpose(tw));
-                DrawCalls++;
+                _opaque.Add(new OpaqueItem(unit, m, tw, 1e7f + centre.LengthSquared(), LightMask(centre, tileR, lightCount), new Vector4(tiling, offset.X, offset.Y), true));
             }
+    }
+
+    private void DrawOpaque(in OpaqueItem o, Shader litShader, RMaterial litMat, ShaderLocs loc)
+    {
+        if (o.Material.Shader == ShaderKind.Lit) Raylib.SetShaderValue(litShader, loc.LightMask, o.Mask, ShaderUniformDataType.Int);
+        if (o.HasUv)
+        {
+            _lastLit = null;
+            DrawPart(o.Mesh, o.Material, o.World, litMat, loc, o.Uv);
+        }
+        else DrawPart(o.Mesh, o.Material, o.World, litMat, loc);
     }
 
     /// <summary>Bits of the lights that can reach a sphere: directional lights always, others within range.</summary>
@@ -409,11 +416,13 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var mr in _meshes)
         {
-            if (!mr.Enabled || !mr.CastShadows) continue;
+            if (!mr.Enabled || !mr.CastShadows || mr.Mesh == "plane") continue;
             var model = _models!.Get(mr.Mesh);
             var world = ObjectMatrix(mr);
             var c = Vector3.Transform(model.Center, world);
-            if (!InFrustum(c, model.Radius * MaxScale(world))) continue;
+            float casterR = model.Radius * MaxScale(world);
+            // Small props cast shadows too small to see at the shadow map's resolution: skip their draws.
+            if (casterR < MinShadowCaster || !InFrustum(c, casterR)) continue;
             foreach (var part in model.Parts)
             {
                 var m = Resolve(part, mr, model);
@@ -445,7 +454,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
     // ------------------------------------------------------------------ meshes
 
-    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc)
+    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null)
     {
         bool lit = m.Shader == ShaderKind.Lit;
         var mat = lit ? litMat : _matUnlit;
@@ -463,7 +472,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         mat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8, c.A8);
         var e = m.Emission;
         Raylib.SetShaderValue(mat.Shader, loc.Emission, new Vector3(e.R, e.G, e.B) * (e.A <= 0 ? 1f : e.A) * EmissionBoost(m), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mat.Shader, loc.UvTransform, new Vector4(m.Tiling, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(mat.Shader, loc.UvTransform, uv ?? new Vector4(m.Tiling, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        if (uv != null) _lastLit = _lastUnlit = null;
         if (loc.Smoothness >= 0) Raylib.SetShaderValue(mat.Shader, loc.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
         DrawCalls++;
@@ -684,6 +694,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         }
         _window.Dispose();
     }
+
+    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv);
 
     private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2);
 

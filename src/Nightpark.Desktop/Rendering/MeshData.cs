@@ -82,11 +82,11 @@ public sealed class MeshData
     public static MeshData Create(string shape, int segments = 0) => shape switch
     {
         "box" => Box(),
-        "cylinder" => Cylinder(segments > 0 ? segments : 18),
-        "sphere" => Sphere(segments > 0 ? segments : 16),
+        "cylinder" => Cylinder(segments > 0 ? segments : 12),
+        "sphere" => Sphere(segments > 0 ? segments : 10),
         "plane" => Plane(),
         "wedge" => Wedge(),
-        "cone" => Cone(segments > 0 ? segments : 18),
+        "cone" => Cone(segments > 0 ? segments : 12),
         _ => throw new ArgumentException($"unknown primitive '{shape}'"),
     };
 
