@@ -131,27 +131,36 @@ public sealed class MeshData
         return m;
     }
 
-    /// <summary>Upright cylinder (axis along Y), diameter 1, height 1, with caps.</summary>
+    /// <summary>Upright cylinder (axis along Y), diameter 1, height 1, with caps; rings share their vertices.</summary>
     public static MeshData Cylinder(int seg)
     {
         var m = new MeshData();
         const float r = 0.5f, h = 0.5f;
+        int side = m.VertexCount;
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            m.Vertex(d * r + new Vector3(0, -h, 0), d, new(i / (float)seg, 0));
+            m.Vertex(d * r + new Vector3(0, h, 0), d, new(i / (float)seg, 1));
+        }
         for (int i = 0; i < seg; i++)
         {
-            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            float u0 = i / (float)seg, u1 = (i + 1) / (float)seg;
-            int b0 = m.Vertex(d0 * r + new Vector3(0, -h, 0), d0, new(u0, 0)), b1 = m.Vertex(d1 * r + new Vector3(0, -h, 0), d1, new(u1, 0));
-            int t0 = m.Vertex(d0 * r + new Vector3(0, h, 0), d0, new(u0, 1)), t1 = m.Vertex(d1 * r + new Vector3(0, h, 0), d1, new(u1, 1));
-            var mid = Vector3.Normalize(d0 + d1);
+            int b0 = side + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            var mid = Vector3.Normalize(m.Normals[b0] + m.Normals[b1]);
             m.Tri(b0, b1, t1, mid); m.Tri(b0, t1, t0, mid);
-            foreach (var (y, n) in new[] { (h, Vector3.UnitY), (-h, -Vector3.UnitY) })
+        }
+        foreach (var (y, n) in new[] { (h, Vector3.UnitY), (-h, -Vector3.UnitY) })
+        {
+            int c = m.Vertex(new(0, y, 0), n, new(0.5f, 0.5f));
+            int ring = m.VertexCount;
+            for (int i = 0; i < seg; i++)
             {
-                int c = m.Vertex(new(0, y, 0), n, new(0.5f, 0.5f));
-                int e0 = m.Vertex(d0 * r + new Vector3(0, y, 0), n, new(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f));
-                int e1 = m.Vertex(d1 * r + new Vector3(0, y, 0), n, new(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
-                m.Tri(c, e0, e1, n);
+                float a = i * MathF.Tau / seg;
+                var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                m.Vertex(d * r + new Vector3(0, y, 0), n, new(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
             }
+            for (int i = 0; i < seg; i++) m.Tri(c, ring + i, ring + (i + 1) % seg, n);
         }
         return m;
     }
@@ -161,21 +170,31 @@ public sealed class MeshData
     {
         var m = new MeshData();
         const float r = 0.5f, h = 0.5f;
+        int ring = m.VertexCount;
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var n = Vector3.Normalize(new Vector3(d.X, r / (2 * h), d.Z));
+            m.Vertex(d * r + new Vector3(0, -h, 0), n, new(i / (float)seg, 0));
+        }
         for (int i = 0; i < seg; i++)
         {
-            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg, am = (a0 + a1) * 0.5f;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            var side = (Vector3 d) => Vector3.Normalize(new Vector3(d.X, r / (2 * h), d.Z));
-            int b0 = m.Vertex(d0 * r + new Vector3(0, -h, 0), side(d0), new(i / (float)seg, 0));
-            int b1 = m.Vertex(d1 * r + new Vector3(0, -h, 0), side(d1), new((i + 1) / (float)seg, 0));
+            float am = (i + 0.5f) * MathF.Tau / seg;
             var dm = new Vector3(MathF.Cos(am), 0, MathF.Sin(am));
-            int t = m.Vertex(new(0, h, 0), side(dm), new((i + 0.5f) / seg, 1));
-            m.Tri(b0, b1, t, side(dm));
-            var down = -Vector3.UnitY;
-            int c = m.Vertex(new(0, -h, 0), down, new(0.5f, 0.5f));
-            int e0 = m.Vertex(d0 * r + new Vector3(0, -h, 0), down, new(0.5f, 0.5f)), e1 = m.Vertex(d1 * r + new Vector3(0, -h, 0), down, new(0.5f, 0.5f));
-            m.Tri(c, e0, e1, down);
+            var n = Vector3.Normalize(new Vector3(dm.X, r / (2 * h), dm.Z));
+            int t = m.Vertex(new(0, h, 0), n, new((i + 0.5f) / seg, 1));
+            m.Tri(ring + i, ring + i + 1, t, n);
         }
+        var down = -Vector3.UnitY;
+        int c = m.Vertex(new(0, -h, 0), down, new(0.5f, 0.5f));
+        int baseRing = m.VertexCount;
+        for (int i = 0; i < seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            m.Vertex(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r + new Vector3(0, -h, 0), down, new(0.5f, 0.5f));
+        }
+        for (int i = 0; i < seg; i++) m.Tri(c, baseRing + i, baseRing + (i + 1) % seg, down);
         return m;
     }
 
