@@ -1,4 +1,5 @@
-// Benchmarks print their figures; run with: dotnet run --project bench/Nightpark.Bench -c Release -- [name]
+// Benchmarks print their figures; run with: dotnet run --project bench/Nightpark.Bench -c Release -- NAME
+// "render" needs a display: xvfb-run -a dotnet run --project bench/Nightpark.Bench -c Release -- render
 using Nightpark.Bench;
 
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
@@ -9,12 +10,13 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["simulation"] = GameBenches.Simulation,
     ["allocation"] = GameBenches.Allocation,
     ["profile"] = ProfileBench.Run,
+    ["render"] = () => Environment.ExitCode = RenderBench.Run(),
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
 {
-    Console.WriteLine("usage: Nightpark.Bench <name>; benches: " + string.Join(", ", benches.Keys));
+    Console.WriteLine("usage: Nightpark.Bench NAME; benches: " + string.Join(", ", benches.Keys));
     return args.Length == 0 ? 0 : 1;
 }
 bench();
-return 0;
+return Environment.ExitCode;

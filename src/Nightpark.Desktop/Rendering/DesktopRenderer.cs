@@ -16,6 +16,7 @@ namespace Nightpark.Desktop.Rendering;
 public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 {
     private const int ShadowSize = 1024;
+    private const float MinShadowCaster = 0.45f;
 
     private readonly WindowSurface _window;
     private GameHost? _host;
@@ -36,10 +37,15 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(Light Light, float Score)> _lightPick = new();
     private readonly List<TransparentItem> _transparent = new();
+    private readonly List<OpaqueItem> _opaque = new();
+    private readonly List<OpaqueItem> _overlays = new();
     private readonly Vector4[] _lightPos = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightCol = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
+    private EMaterial? _lastLit, _lastUnlit;
+    private int _lastLitVersion, _lastUnlitVersion;
+    private uint _lastLitShader;
     private readonly EMaterial _fallback = new("fallback") { Color = new EColor(0.7f, 0.7f, 0.7f) };
 
     public DesktopRenderer(WindowSurface window) { _window = window; }
@@ -59,7 +65,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     {
         _host = host;
         _models?.Dispose(); _textures?.Dispose();
-        _models = new GpuModels(host.Content);
+        _models = new GpuModels(host.Content, path => host.Resources.Load<EMaterial>(path));
         _textures = new TextureLibrary(host.Content);
         if (!_ready) Init();
     }
@@ -157,8 +163,6 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         var fog = new Vector4(render.Fog ? 1f : 0f, render.FogDensity, 0, 0);
         var fogCol = ToVec3(render.FogColor);
 
-        if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
-
         // Per-camera uniforms of the lit shaders.
         var litShader = hq ? _litHq : _litLow;
         var loc = hq ? _locHq : _locLow;
@@ -179,7 +183,9 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(quality.InvertCulling ? 0 : 1);
 
         _transparent.Clear();
+        _lastLit = _lastUnlit = null;
         var litMat = hq ? _matLitHq : _matLitLow;
+        _opaque.Clear(); _overlays.Clear();
         foreach (var mr in _meshes)
         {
             if (!mr.Enabled) continue;
@@ -189,12 +195,19 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             float r = model.Radius * MaxScale(world);
             if (!InFrustum(c, r)) continue;
             float dist2 = Vector3.DistanceSquared(c, camPos);
+            if (mr.Mesh == "plane" && r > TileSize && mr.Materials.Count == 1 && !IsTransparent(mr.Materials[0]))
+            {
+                // Big ground planes are drawn in tiles, each lit only by the lights that reach it.
+                AddTiledPlane(model.Parts[0].Mesh, mr.Materials[0], world, lightCount);
+                continue;
+            }
+            int mask = LightMask(c, r, lightCount);
             // First pass: every part with its own material.
             foreach (var part in model.Parts)
             {
-                var m = Resolve(part.MaterialRef, mr, model);
+                var m = Resolve(part, mr, model);
                 if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2));
-                else DrawPart(part.Mesh, m, world, litMat, loc);
+                else _opaque.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
             }
             // Extra materials draw the whole object again on top (impact blink and the like).
             for (int i = 1; i < mr.Materials.Count; i++)
@@ -203,16 +216,27 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
                 foreach (var part in model.Parts)
                 {
                     if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2 - 0.01f));
-                    else DrawPart(part.Mesh, m, world, litMat, loc);
+                    else _overlays.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
                 }
             }
         }
+        // Near to far, ground last: hidden pixels fail the depth test before they are shaded.
+        _opaque.Sort(static (a, b) => a.Dist2.CompareTo(b.Dist2));
+        foreach (var o in _opaque) DrawOpaque(o, litShader, litMat, loc);
+        foreach (var o in _overlays) DrawOpaque(o, litShader, litMat, loc);
+
+        // The sky goes behind everything at the far plane, so it is shaded only where nothing else is.
+        if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
 
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist2.CompareTo(a.Dist2));
             Rlgl.DisableDepthMask();
-            foreach (var t in _transparent) DrawPart(t.Mesh, t.Material, t.World, litMat, loc);
+            foreach (var t in _transparent)
+            {
+                Raylib.SetShaderValue(litShader, loc.LightMask, -1, ShaderUniformDataType.Int);
+                DrawPart(t.Mesh, t.Material, t.World, litMat, loc);
+            }
             Rlgl.EnableDepthMask();
         }
 
@@ -294,6 +318,52 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         return sun;
     }
 
+    private const float TileSize = 12f;
+
+    private void AddTiledPlane(Mesh unit, EMaterial m, Matrix4x4 world, int lightCount)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        int nx = Math.Clamp((int)MathF.Ceiling(sx / TileSize), 1, 16), nz = Math.Clamp((int)MathF.Ceiling(sz / TileSize), 1, 16);
+        float tileR = new Vector2(sx / nx, sz / nz).Length() * 0.5f;
+        for (int ix = 0; ix < nx; ix++)
+            for (int iz = 0; iz < nz; iz++)
+            {
+                // Unit plane spans -0.5..0.5; each tile is a 1/n slice of it, texture carried on across tiles.
+                var local = Matrix4x4.CreateScale(1f / nx, 1f, 1f / nz) * Matrix4x4.CreateTranslation((ix + 0.5f) / nx - 0.5f, 0, (iz + 0.5f) / nz - 0.5f);
+                var tw = local * world;
+                var centre = tw.Translation;
+                if (!InFrustum(centre, tileR)) continue;
+                var tiling = new Vector2(m.Tiling.X / nx, m.Tiling.Y / nz);
+                var offset = m.MainTextureOffset + new Vector2(m.Tiling.X * ix / nx, m.Tiling.Y * iz / nz);
+                _opaque.Add(new OpaqueItem(unit, m, tw, 1e7f + centre.LengthSquared(), LightMask(centre, tileR, lightCount), new Vector4(tiling, offset.X, offset.Y), true));
+            }
+    }
+
+    private void DrawOpaque(in OpaqueItem o, Shader litShader, RMaterial litMat, ShaderLocs loc)
+    {
+        if (o.Material.Shader == ShaderKind.Lit) Raylib.SetShaderValue(litShader, loc.LightMask, o.Mask, ShaderUniformDataType.Int);
+        if (o.HasUv)
+        {
+            _lastLit = null;
+            DrawPart(o.Mesh, o.Material, o.World, litMat, loc, o.Uv);
+        }
+        else DrawPart(o.Mesh, o.Material, o.World, litMat, loc);
+    }
+
+    /// <summary>Bits of the lights that can reach a sphere: directional lights always, others within range.</summary>
+    private int LightMask(Vector3 c, float r, int count)
+    {
+        int mask = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = _lightPos[i];
+            if (p.W < 0.5f) { mask |= 1 << i; continue; }
+            float reach = _lightCol[i].W + r;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), c) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
     private void SetLight(int i, Light l)
     {
         var t = l.Transform;
@@ -346,14 +416,16 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var mr in _meshes)
         {
-            if (!mr.Enabled || !mr.CastShadows) continue;
+            if (!mr.Enabled || !mr.CastShadows || mr.Mesh == "plane") continue;
             var model = _models!.Get(mr.Mesh);
             var world = ObjectMatrix(mr);
             var c = Vector3.Transform(model.Center, world);
-            if (!InFrustum(c, model.Radius * MaxScale(world))) continue;
+            float casterR = model.Radius * MaxScale(world);
+            // Small props cast shadows too small to see at the shadow map's resolution: skip their draws.
+            if (casterR < MinShadowCaster || !InFrustum(c, casterR)) continue;
             foreach (var part in model.Parts)
             {
-                var m = Resolve(part.MaterialRef, mr, model);
+                var m = Resolve(part, mr, model);
                 if (IsTransparent(m) || m.Shader == ShaderKind.Sky) continue;
                 Raylib.DrawMesh(part.Mesh, _matDepth, Matrix4x4.Transpose(world));
                 DrawCalls++;
@@ -382,18 +454,26 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
     // ------------------------------------------------------------------ meshes
 
-    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc)
+    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null)
     {
         bool lit = m.Shader == ShaderKind.Lit;
         var mat = lit ? litMat : _matUnlit;
         var loc = lit ? litLoc : _locUnlit;
+        if (lit ? (_lastLit == m && _lastLitVersion == m.Version && _lastLitShader == mat.Shader.Id) : (_lastUnlit == m && _lastUnlitVersion == m.Version))
+        {
+            Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
+            DrawCalls++;
+            return;
+        }
+        if (lit) { _lastLit = m; _lastLitVersion = m.Version; _lastLitShader = mat.Shader.Id; } else { _lastUnlit = m; _lastUnlitVersion = m.Version; }
         var tex = _textures!.Get(m.Texture);
         mat.Maps[0].Texture = tex;
         var c = m.Color;
         mat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8, c.A8);
         var e = m.Emission;
         Raylib.SetShaderValue(mat.Shader, loc.Emission, new Vector3(e.R, e.G, e.B) * (e.A <= 0 ? 1f : e.A) * EmissionBoost(m), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mat.Shader, loc.UvTransform, new Vector4(m.Tiling, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(mat.Shader, loc.UvTransform, uv ?? new Vector4(m.Tiling, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        if (uv != null) _lastLit = _lastUnlit = null;
         if (loc.Smoothness >= 0) Raylib.SetShaderValue(mat.Shader, loc.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
         DrawCalls++;
@@ -403,6 +483,9 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private static float EmissionBoost(EMaterial m) => m.HasFloat("_EmissionStrength") ? m.GetFloat("_EmissionStrength") : 1f;
 
     private static bool IsTransparent(EMaterial m) => m.Transparent || m.Color.A < 0.999f;
+
+    private EMaterial Resolve(in GpuPart part, MeshRenderer mr, GpuModel model)
+        => part.Baked ?? Resolve(part.MaterialRef, mr, model);
 
     private EMaterial Resolve(string reference, MeshRenderer mr, GpuModel model)
     {
@@ -453,11 +536,11 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Raylib.SetShaderValue(s, l.Fog, fog, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.FogColor, fogCol, ShaderUniformDataType.Vec3);
         float size = MathF.Min(camera.FarClip * 0.9f, 400f);
-        Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
         var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camPos);
         Raylib.DrawMesh(_skyBox.Parts[0].Mesh, _matSky, Matrix4x4.Transpose(world));
         DrawCalls++;
-        Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling();
     }
 
     private static Vector3 ColorProp(EMaterial m, string name, EColor fallback)
@@ -612,13 +695,16 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _window.Dispose();
     }
 
+    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv);
+
     private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2);
 
     private readonly struct ShaderLocs
     {
-        public readonly int Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
+        public readonly int LightMask, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
         public ShaderLocs(Shader s)
         {
+            LightMask = Raylib.GetShaderLocation(s, "lightMask");
             Emission = Raylib.GetShaderLocation(s, "emission"); UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
             Smoothness = Raylib.GetShaderLocation(s, "smoothness"); Ambient = Raylib.GetShaderLocation(s, "ambient");
             ViewPos = Raylib.GetShaderLocation(s, "viewPos"); LightCount = Raylib.GetShaderLocation(s, "lightCount");

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Nightpark.Desktop.Rendering;
 
 /// <summary>One uploaded piece of a model and the material it is drawn with ("$0" = the renderer's first).</summary>
-internal readonly record struct GpuPart(Mesh Mesh, string MaterialRef);
+internal readonly record struct GpuPart(Mesh Mesh, string MaterialRef, Nightpark.Engine.Material? Baked = null);
 
 /// <summary>A model on the GPU: its parts, merged per material, and a bounding sphere in model space.</summary>
 internal sealed class GpuModel
@@ -20,9 +20,10 @@ internal sealed class GpuModel
 internal sealed class GpuModels : IDisposable
 {
     private readonly ContentRoot _root;
+    private readonly Func<string, Nightpark.Engine.Material?> _materials;
     private readonly Dictionary<string, GpuModel> _cache = new(StringComparer.Ordinal);
 
-    public GpuModels(ContentRoot root) { _root = root; }
+    public GpuModels(ContentRoot root, Func<string, Nightpark.Engine.Material?> materials) { _root = root; _materials = materials; }
 
     public GpuModel Get(string name)
     {
@@ -54,18 +55,33 @@ internal sealed class GpuModels : IDisposable
             return model;
         }
         model.DefaultMaterial = def.DefaultMaterial;
+        // Parts with fixed opaque materials are baked into one mesh per texture (colour, smoothness
+        // and emission in the vertices), so a model costs one or two draws instead of one per material.
         var groups = new Dictionary<string, MeshData>(StringComparer.Ordinal);
+        var bakes = new Dictionary<string, Nightpark.Engine.Material>(StringComparer.Ordinal);
         var order = new List<string>();
         foreach (var part in def.Parts)
         {
-            if (!groups.TryGetValue(part.Material, out var g)) { g = new MeshData(); groups[part.Material] = g; order.Add(part.Material); }
+            string key = part.Material;
+            Vector4? color = null; var emission = Vector4.Zero;
+            if (key != "$0" && _materials(key) is { } mat && !mat.Transparent && mat.Color.A >= 0.999f && mat.Shader != ShaderKind.Sky)
+            {
+                key = "bake:" + (mat.Texture ?? "") + "|" + mat.Tiling.X + "," + mat.Tiling.Y;
+                if (!bakes.ContainsKey(key))
+                    bakes[key] = new Nightpark.Engine.Material("baked") { Texture = mat.Texture, Tiling = mat.Tiling, Smoothness = -1f, Color = Nightpark.Engine.Color.White, Emission = Nightpark.Engine.Color.Black };
+                float boost = mat.HasFloat("_EmissionStrength") ? mat.GetFloat("_EmissionStrength") : 1f;
+                float ea = mat.Emission.A <= 0 ? 1f : mat.Emission.A;
+                color = new Vector4(mat.Color.R, mat.Color.G, mat.Color.B, Math.Clamp(mat.Smoothness, 0f, 1f));
+                emission = new Vector4(mat.Emission.R * ea * boost, mat.Emission.G * ea * boost, mat.Emission.B * ea * boost, 0);
+            }
+            if (!groups.TryGetValue(key, out var g)) { g = new MeshData(); groups[key] = g; order.Add(key); }
             var m = Matrix4x4.CreateScale(part.Size) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(part.Rotation)) * Matrix4x4.CreateTranslation(part.Position);
-            g.Append(MeshData.Create(part.Shape, part.Segments), m);
+            g.Append(MeshData.Create(part.Shape, part.Segments), m, color, emission);
         }
         var all = new MeshData();
         foreach (var key in order)
         {
-            Add(model, groups[key], key);
+            Add(model, groups[key], key, bakes.GetValueOrDefault(key));
             all.Append(groups[key], Matrix4x4.Identity);
         }
         Bound(model, all.Bounds());
@@ -78,8 +94,9 @@ internal sealed class GpuModels : IDisposable
         m.Radius = (b.Max - b.Min).Length() * 0.5f;
     }
 
-    private static void Add(GpuModel model, MeshData data, string material)
+    private static void Add(GpuModel model, MeshData data, string material, Nightpark.Engine.Material? baked = null)
     {
+        bool colored = data.Colors.Count == data.VertexCount;
         // 16-bit indices: split big groups into chunks of whole triangles.
         int tri = 0;
         while (tri * 3 < data.Indices.Count)
@@ -95,12 +112,13 @@ internal sealed class GpuModels : IDisposable
                     {
                         dst = chunk.VertexCount; remap[src] = dst;
                         chunk.Positions.Add(data.Positions[src]); chunk.Normals.Add(data.Normals[src]); chunk.Uvs.Add(data.Uvs[src]);
+                        if (colored) { chunk.Colors.Add(data.Colors[src]); chunk.Emission.Add(data.Emission[src]); }
                     }
                     chunk.Indices.Add(dst);
                 }
                 tri++;
             }
-            model.Parts.Add(new GpuPart(Upload(chunk), material));
+            model.Parts.Add(new GpuPart(Upload(chunk), material, baked));
         }
     }
 
@@ -108,6 +126,18 @@ internal sealed class GpuModels : IDisposable
     {
         var mesh = new Mesh(d.VertexCount, d.Indices.Count / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+        if (d.Colors.Count == d.VertexCount && d.VertexCount > 0)
+        {
+            mesh.AllocColors(); mesh.AllocTangents();
+            var col = mesh.ColorsAs<byte>(); var em = mesh.TangentsAs<Vector4>();
+            for (int i = 0; i < d.VertexCount; i++)
+            {
+                var c = d.Colors[i];
+                col[i * 4] = (byte)(Math.Clamp(c.X, 0f, 1f) * 255f); col[i * 4 + 1] = (byte)(Math.Clamp(c.Y, 0f, 1f) * 255f);
+                col[i * 4 + 2] = (byte)(Math.Clamp(c.Z, 0f, 1f) * 255f); col[i * 4 + 3] = (byte)(Math.Clamp(c.W, 0f, 1f) * 255f);
+                em[i] = d.Emission[i];
+            }
+        }
         var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var idx = mesh.IndicesAs<ushort>();
         for (int i = 0; i < d.VertexCount; i++) { v[i] = d.Positions[i]; n[i] = d.Normals[i]; t[i] = d.Uvs[i]; }
         for (int i = 0; i < d.Indices.Count; i++) idx[i] = (ushort)d.Indices[i];

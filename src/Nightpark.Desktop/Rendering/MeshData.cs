@@ -13,6 +13,10 @@ public sealed class MeshData
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> Uvs = new();
     public readonly List<int> Indices = new();
+    /// <summary>Baked per-vertex albedo (rgb) and smoothness (a); empty when the mesh is not baked.</summary>
+    public readonly List<Vector4> Colors = new();
+    /// <summary>Baked per-vertex emission (rgb); filled together with <see cref="Colors"/>.</summary>
+    public readonly List<Vector4> Emission = new();
 
     public int VertexCount => Positions.Count;
 
@@ -38,8 +42,14 @@ public sealed class MeshData
     }
 
     /// <summary>Appends another mesh transformed by a matrix (row-vector convention).</summary>
-    public void Append(MeshData other, Matrix4x4 m)
+    public void Append(MeshData other, Matrix4x4 m) => Append(other, m, null, Vector4.Zero);
+
+    /// <summary>Appends transformed geometry, baking a colour and emission into its vertices when given.</summary>
+    public void Append(MeshData other, Matrix4x4 m, Vector4? color, Vector4 emission)
     {
+        if (color is { } baked)
+            for (int i = 0; i < other.VertexCount; i++) { Colors.Add(baked); Emission.Add(emission); }
+        else if (other.Colors.Count == other.VertexCount && other.VertexCount > 0) { Colors.AddRange(other.Colors); Emission.AddRange(other.Emission); }
         int start = VertexCount;
         Matrix4x4.Invert(m, out var inv);
         var normalM = Matrix4x4.Transpose(inv);
@@ -72,11 +82,11 @@ public sealed class MeshData
     public static MeshData Create(string shape, int segments = 0) => shape switch
     {
         "box" => Box(),
-        "cylinder" => Cylinder(segments > 0 ? segments : 18),
-        "sphere" => Sphere(segments > 0 ? segments : 16),
+        "cylinder" => Cylinder(segments > 0 ? segments : 12),
+        "sphere" => Sphere(segments > 0 ? segments : 10),
         "plane" => Plane(),
         "wedge" => Wedge(),
-        "cone" => Cone(segments > 0 ? segments : 18),
+        "cone" => Cone(segments > 0 ? segments : 12),
         _ => throw new ArgumentException($"unknown primitive '{shape}'"),
     };
 
@@ -121,27 +131,36 @@ public sealed class MeshData
         return m;
     }
 
-    /// <summary>Upright cylinder (axis along Y), diameter 1, height 1, with caps.</summary>
+    /// <summary>Upright cylinder (axis along Y), diameter 1, height 1, with caps; rings share their vertices.</summary>
     public static MeshData Cylinder(int seg)
     {
         var m = new MeshData();
         const float r = 0.5f, h = 0.5f;
+        int side = m.VertexCount;
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            m.Vertex(d * r + new Vector3(0, -h, 0), d, new(i / (float)seg, 0));
+            m.Vertex(d * r + new Vector3(0, h, 0), d, new(i / (float)seg, 1));
+        }
         for (int i = 0; i < seg; i++)
         {
-            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            float u0 = i / (float)seg, u1 = (i + 1) / (float)seg;
-            int b0 = m.Vertex(d0 * r + new Vector3(0, -h, 0), d0, new(u0, 0)), b1 = m.Vertex(d1 * r + new Vector3(0, -h, 0), d1, new(u1, 0));
-            int t0 = m.Vertex(d0 * r + new Vector3(0, h, 0), d0, new(u0, 1)), t1 = m.Vertex(d1 * r + new Vector3(0, h, 0), d1, new(u1, 1));
-            var mid = Vector3.Normalize(d0 + d1);
+            int b0 = side + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            var mid = Vector3.Normalize(m.Normals[b0] + m.Normals[b1]);
             m.Tri(b0, b1, t1, mid); m.Tri(b0, t1, t0, mid);
-            foreach (var (y, n) in new[] { (h, Vector3.UnitY), (-h, -Vector3.UnitY) })
+        }
+        foreach (var (y, n) in new[] { (h, Vector3.UnitY), (-h, -Vector3.UnitY) })
+        {
+            int c = m.Vertex(new(0, y, 0), n, new(0.5f, 0.5f));
+            int ring = m.VertexCount;
+            for (int i = 0; i < seg; i++)
             {
-                int c = m.Vertex(new(0, y, 0), n, new(0.5f, 0.5f));
-                int e0 = m.Vertex(d0 * r + new Vector3(0, y, 0), n, new(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f));
-                int e1 = m.Vertex(d1 * r + new Vector3(0, y, 0), n, new(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
-                m.Tri(c, e0, e1, n);
+                float a = i * MathF.Tau / seg;
+                var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                m.Vertex(d * r + new Vector3(0, y, 0), n, new(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
             }
+            for (int i = 0; i < seg; i++) m.Tri(c, ring + i, ring + (i + 1) % seg, n);
         }
         return m;
     }
@@ -151,21 +170,31 @@ public sealed class MeshData
     {
         var m = new MeshData();
         const float r = 0.5f, h = 0.5f;
+        int ring = m.VertexCount;
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var n = Vector3.Normalize(new Vector3(d.X, r / (2 * h), d.Z));
+            m.Vertex(d * r + new Vector3(0, -h, 0), n, new(i / (float)seg, 0));
+        }
         for (int i = 0; i < seg; i++)
         {
-            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg, am = (a0 + a1) * 0.5f;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            var side = (Vector3 d) => Vector3.Normalize(new Vector3(d.X, r / (2 * h), d.Z));
-            int b0 = m.Vertex(d0 * r + new Vector3(0, -h, 0), side(d0), new(i / (float)seg, 0));
-            int b1 = m.Vertex(d1 * r + new Vector3(0, -h, 0), side(d1), new((i + 1) / (float)seg, 0));
+            float am = (i + 0.5f) * MathF.Tau / seg;
             var dm = new Vector3(MathF.Cos(am), 0, MathF.Sin(am));
-            int t = m.Vertex(new(0, h, 0), side(dm), new((i + 0.5f) / seg, 1));
-            m.Tri(b0, b1, t, side(dm));
-            var down = -Vector3.UnitY;
-            int c = m.Vertex(new(0, -h, 0), down, new(0.5f, 0.5f));
-            int e0 = m.Vertex(d0 * r + new Vector3(0, -h, 0), down, new(0.5f, 0.5f)), e1 = m.Vertex(d1 * r + new Vector3(0, -h, 0), down, new(0.5f, 0.5f));
-            m.Tri(c, e0, e1, down);
+            var n = Vector3.Normalize(new Vector3(dm.X, r / (2 * h), dm.Z));
+            int t = m.Vertex(new(0, h, 0), n, new((i + 0.5f) / seg, 1));
+            m.Tri(ring + i, ring + i + 1, t, n);
         }
+        var down = -Vector3.UnitY;
+        int c = m.Vertex(new(0, -h, 0), down, new(0.5f, 0.5f));
+        int baseRing = m.VertexCount;
+        for (int i = 0; i < seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            m.Vertex(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r + new Vector3(0, -h, 0), down, new(0.5f, 0.5f));
+        }
+        for (int i = 0; i < seg; i++) m.Tri(c, baseRing + i, baseRing + (i + 1) % seg, down);
         return m;
     }
 

@@ -54,6 +54,11 @@ public static class RenderTest
             mirror.Mirror = true;
             frames["probe_right_mirrored"] = Shot(h, outDir, "probe_right_mirrored");
             mirror.Mirror = false;
+            marker.SetActive(false);
+            // A close look at the car from the front quarter, for the eye.
+            cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
+            cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
+            frames["night_q1_closeup"] = Shot(h, outDir, "night_q1_closeup");
         }
 
         var checks = new List<(string Name, bool Ok, string Detail)>();

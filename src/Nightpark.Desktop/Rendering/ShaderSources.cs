@@ -10,6 +10,8 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -17,7 +19,11 @@ internal static class ShaderSources
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragEmission;
         void main() {
+            fragColor = vertexColor;
+            fragEmission = vertexTangent.xyz;
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
@@ -31,6 +37,8 @@ internal static class ShaderSources
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragEmission;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -38,6 +46,7 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
+        uniform int lightMask;
         uniform vec4 lightPos[MAX_LIGHTS];
         uniform vec4 lightDir[MAX_LIGHTS];
         uniform vec4 lightColor[MAX_LIGHTS];
@@ -71,7 +80,7 @@ internal static class ShaderSources
 
         void main() {
             vec4 tex = texture(texture0, fragUV);
-            vec4 albedo = tex * colDiffuse;
+            vec4 albedo = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPos);
             float hemi = 0.55 + 0.45 * n.y;
@@ -79,12 +88,14 @@ internal static class ShaderSources
             vec3 spec = vec3(0.0);
         #ifdef HQ
             float wet = look.y * smoothstep(0.6, 0.95, n.y);
-            float gloss = clamp(smoothness + wet * 0.6, 0.0, 1.0);
+            float sm = smoothness >= 0.0 ? smoothness : fragColor.a;
+            float gloss = clamp(sm + wet * 0.6, 0.0, 1.0);
             float power = exp2(3.0 + gloss * 7.0);
             float specAmount = gloss * gloss * (1.0 + wet * 2.0);
         #endif
             for (int i = 0; i < MAX_LIGHTS; i++) {
                 if (i >= lightCount) break;
+                if (((lightMask >> i) & 1) == 0) continue;
                 vec3 col = lightColor[i].rgb;
                 vec3 l;
                 float att = 1.0;
@@ -111,7 +122,7 @@ internal static class ShaderSources
                 spec += col * pow(max(dot(n, hv), 0.0), power) * specAmount * att * sh * step(0.0001, ndl);
         #endif
             }
-            vec3 color = albedo.rgb * diffuse + spec + emission;
+            vec3 color = albedo.rgb * diffuse + spec + emission + fragEmission;
             color *= look.x;
             if (fogParams.x > 0.5) {
                 float dist = length(viewPos - fragPos);
@@ -127,6 +138,8 @@ internal static class ShaderSources
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragEmission;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -166,7 +179,8 @@ internal static class ShaderSources
         out vec3 dirLocal;
         void main() {
             dirLocal = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
         }
         """;
 
@@ -194,7 +208,7 @@ internal static class ShaderSources
         }
         float fbm(vec2 p) {
             float s = 0.0, a = 0.5;
-            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
+            for (int i = 0; i < 3; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
             return s;
         }
 
@@ -223,7 +237,7 @@ internal static class ShaderSources
                 col += vec3(0.85, 0.9, 1.0) * s * step(1.0 - 0.09 * skyParams.y, pick) * tw * smoothstep(0.02, 0.25, h);
             }
             // clouds
-            if (skyParams.z > 0.0) {
+            if (skyParams.z > 0.02 && h > -0.05) {
                 vec2 uv = d.xz / (max(h, 0.0) + 0.18) * 1.4 + vec2(skyParams.w * 0.01, skyParams.w * 0.004);
                 float n = fbm(uv);
                 float cover = smoothstep(0.65 - 0.45 * skyParams.z, 0.95, n) * smoothstep(-0.05, 0.15, h);

@@ -22,7 +22,7 @@ public sealed class QualitySettings
     /// <summary>Shadow distance of each preset, in metres.</summary>
     public static float PresetShadowDistance(int level) => level >= 1 ? 45f : 0f;
     /// <summary>Most lights drawn per frame at each preset.</summary>
-    public static int PresetMaxLights(int level) => level >= 1 ? 16 : 4;
+    public static int PresetMaxLights(int level) => level >= 1 ? 12 : 4;
 
     public int Level
     {
