@@ -99,20 +99,32 @@ public sealed class Scene
         if (c.created && !c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
 
-    /// <summary>Runs the creation hook of every pending component whose object is active.</summary>
+    /// <summary>
+    /// Runs the creation hook of every pending component whose object is active. A hook may place
+    /// copies of templates, which creates more components at once (a nested flush); each component
+    /// is queued for its scene start before its creation hook runs, so starts keep creation order.
+    /// </summary>
     internal void FlushCreate()
     {
-        for (int i = 0; i < _pendingCreate.Count; i++)
+        _createDepth++;
+        try
         {
-            var c = _pendingCreate[i];
-            if (c.IsDestroyed || c.created) continue;
-            if (!c.Owner.ActiveInHierarchy) continue;
-            c.created = true;
-            c.OnCreate();
-            if (!c.started) _pendingStart.Add(c);
+            for (int i = 0; i < _pendingCreate.Count; i++)
+            {
+                var c = _pendingCreate[i];
+                if (c.IsDestroyed || c.created) continue;
+                if (!c.Owner.ActiveInHierarchy) continue;
+                c.created = true;
+                if (!c.started) _pendingStart.Add(c);
+                c.OnCreate();
+            }
         }
-        _pendingCreate.RemoveAll(static c => c.created || c.IsDestroyed);
+        finally { _createDepth--; }
+        // Only the outermost flush compacts the queue, so an outer loop never loses its place.
+        if (_createDepth == 0) _pendingCreate.RemoveAll(static c => c.created || c.IsDestroyed);
     }
+
+    private int _createDepth;
 
     /// <summary>Runs the scene-start hook of every created, enabled component that has not had it.</summary>
     internal void FlushStart()

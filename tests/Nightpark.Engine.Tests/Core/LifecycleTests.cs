@@ -99,3 +99,34 @@ public class LifecycleTests
         }
     }
 }
+
+public class CreationOrderTests
+{
+    [Fact]
+    public void Scene_starts_keep_creation_order_when_a_creation_hook_places_a_template()
+    {
+        Dresser.Starts.Clear();
+        var host = TestHost.Create();
+        var scene = host.LoadSceneFromText("Order", """
+            { "objects": [
+              { "name": "A", "components": [ { "type": "Dresser", "Label": "first" } ] },
+              { "name": "B", "components": [ { "type": "Dresser", "Label": "second" } ] },
+              { "name": "C", "components": [ { "type": "Dresser", "Label": "third" } ] } ] }
+            """);
+        host.Step(1 / 60f);
+        Assert.Equal(new[] { "first", "second", "third" }, Dresser.Starts);
+        Assert.NotNull(scene.Find("LevelLights_night") ?? scene.AllObjects.FirstOrDefault(o => o.Name.Contains("LevelLights")));
+    }
+}
+
+    /// <summary>Places a template copy while it is being created, as a level dressing itself does.</summary>
+public sealed class Dresser : Component
+{
+    public static readonly List<string> Starts = new();
+    public string Label = "";
+    protected internal override void OnCreate()
+    {
+        if (Label == "first") Scene.Instantiate(Host.Resources.Load<SceneTemplate>("Prefabs/LevelLights/LevelLights_night")!);
+    }
+    protected internal override void OnStart() => Starts.Add(Label);
+}
