@@ -27,7 +27,7 @@ cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null || true; kill "$XPID" 2>/
 trap cleanup EXIT
 sleep 1
 
-"$EXE" --prefs "$PREFS" --size 1280x720 --no-ads --lang en --autopilot tests/Nightpark.Game.Tests/Routes >"$OUT/game.log" 2>&1 &
+"$EXE" --prefs "$PREFS" --size 1280x720 --lang en --autopilot tests/Nightpark.Game.Tests/Routes >"$OUT/game.log" 2>&1 &
 GPID=$!
 
 WIN=
@@ -79,7 +79,15 @@ done
 grep -q "level complete" "$OUT/game.log" || { echo "e2e: level 1 did not complete"; tail -20 "$OUT/game.log"; exit 1; }
 shot 05-complete 3.0; check_screen 05-complete 04-level
 click $NEXT_X $NEXT_Y
-shot 06-next 5.0; check_screen 06-next 05-complete
+# Next level shows the house interstitial about half the time; close it once it may be closed.
+sleep 4.5
+shot 06-after-next 0; click $ADCLOSE_X $ADCLOSE_Y
+for _ in $(seq 1 30); do
+  grep -q "scene Tutorial_2" "$OUT/game.log" && break
+  sleep 0.5
+done
+grep -q "scene Tutorial_2" "$OUT/game.log" || { echo "e2e: level 2 did not start"; tail -20 "$OUT/game.log"; exit 1; }
+shot 07-next 2.0; check_screen 07-next 05-complete
 xdotool windowclose "$WIN" 2>/dev/null || xdotool key --window "$WIN" alt+F4 || true
 for _ in $(seq 1 20); do kill -0 "$GPID" 2>/dev/null || break; sleep 0.5; done
 kill "$GPID" 2>/dev/null || true
