@@ -29,11 +29,8 @@ internal static class ProfileBench
         double total = sw.Elapsed.TotalMilliseconds / n;
         string[] names = { "events+input", "starts+physics", "ui", "frame hooks", "sequences+after", "cameras", "audio+destroys", "world step" };
         for (int i = 0; i < names.Length; i++) Console.WriteLine($"  phase {names[i],-16} {FrameLoop.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / n:F4} ms, {FrameLoop.PhaseBytes[i] / (double)n:F0} bytes");
+        double worldStepMs = FrameLoop.PhaseTicks[7] * 1000.0 / Stopwatch.Frequency / n;
         FrameLoop.PhaseTicks = null;
-
-        sw.Restart();
-        for (int i = 0; i < n; i++) scene.Physics.Step(GameTime.FixedStep);
-        double physics = sw.Elapsed.TotalMilliseconds / n;
 
         sw.Restart();
         for (int i = 0; i < n; i++) host.Ui.Process(scene);
@@ -55,7 +52,8 @@ internal static class ProfileBench
                 if (b > 0 && pass == 1) Console.WriteLine($"  allocates: {c.GetType().Name} on {c.Owner.Name}: {b / 200.0:F0} bytes per frame");
             }
         }
-        Console.WriteLine($"frame {total:F3} ms; one physics step {physics:F3} ms; UI pass {ui:F3} ms");
+        double inFrameStep = worldStepMs * n / (n * dt / GameTime.FixedStep);
+        Console.WriteLine($"frame {total:F3} ms; world step {inFrameStep:F3} ms per fixed step in play; UI pass alone {ui:F3} ms");
         Console.WriteLine($"  (car on its route at {speedSum / n * 3.6:F0} km/h on average over the measured frames)");
         foreach (var (k, v) in byType.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  {k,-28} {v:F4} ms");
     }
