@@ -140,7 +140,8 @@ public sealed class UiSystem
 
         // One walk over the components finds every UI part of the object (the first live one of each
         // kind, as GetComponent would), instead of a generic lookup per kind.
-        var comps = obj.Components;
+        // The list itself, not the read-only interface: no interface call per element.
+        var comps = obj.components;
         Canvas? nested = null;
         RectTransform? rt = null;
         ContentSizeFitter? fitter = null;
@@ -153,9 +154,9 @@ public sealed class UiSystem
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
+            // Sealed types first (an exact type compare each); the abstract graphic test walks the type chain.
             switch (c)
             {
-                case Graphic: hasGraphic = true; break;
                 case RectTransform r: rt ??= r; break;
                 case Button b: if (button == null && b.Enabled) button = b; break;
                 case CanvasGroup g: group ??= g; break;
@@ -163,6 +164,7 @@ public sealed class UiSystem
                 case ScrollRect sr: scroll ??= sr; break;
                 case GridLayoutGroup gl: grid ??= gl; break;
                 case ContentSizeFitter f: fitter ??= f; break;
+                case Graphic: hasGraphic = true; break;
             }
         }
         if (!isRoot && nested != null && !nested.Enabled) return;
