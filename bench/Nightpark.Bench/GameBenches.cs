@@ -7,7 +7,7 @@ namespace Nightpark.Bench;
 /// <summary>Whole-game figures measured headless: scene load time, simulation speed, allocation per frame.</summary>
 internal static class GameBenches
 {
-    private static GameHost NewHost()
+    internal static GameHost NewHost()
     {
         GlobalVariables.ResetForNewRun();
         ZVQLevelmanager.ResetForNewRun();
@@ -42,30 +42,53 @@ internal static class GameBenches
         }
     }
 
-    /// <summary>How many times faster than real time a level runs headless with the car driving its route.</summary>
+    /// <summary>
+    /// How many times faster than real time a level runs headless with the car driving its route.
+    /// The first run of each level starts with the JIT still tiering the code up; later runs (a fresh
+    /// host each, same inputs) show the steady speed, reported as their median.
+    /// </summary>
     public static void Simulation()
     {
+        const int runs = 5;
         foreach (var level in new[] { "Tutorial_1", "Tutorial_5" })
         {
-            var host = NewHost();
-            ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level);
-            host.LoadScene(level);
-            var route = LoadRoute(level);
-            var pilot = route == null ? null : new Autopilot(route);
-            const float dt = 1 / 60f;
-            const int frames = 3600;
-            for (int i = 0; i < 120; i++) { pilot?.Update(host, dt); host.Step(dt); }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) { pilot?.Update(host, dt); host.Step(dt); }
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            double simulated = frames * dt;
-            Console.WriteLine($"{level}: {simulated:F0} s simulated in {sw.Elapsed.TotalSeconds:F3} s = {simulated / sw.Elapsed.TotalSeconds:F0}x real time (target >= 200x); {bytes / (double)frames:F0} bytes allocated per frame");
+            var speeds = new double[runs];
+            double bytesPerFrame = 0;
+            for (int r = 0; r < runs; r++)
+            {
+                var (speed, bytes) = SimulateOnce(level);
+                speeds[r] = speed;
+                if (r == runs - 1) bytesPerFrame = bytes;
+            }
+            var warm = speeds[1..];
+            Array.Sort(warm);
+            Console.WriteLine($"{level}: first run {speeds[0]:F0}x real time (JIT warming up); steady {warm[warm.Length / 2]:F0}x (median of {warm.Length} runs, {warm[0]:F0}-{warm[^1]:F0}; target >= 200x); {bytesPerFrame:F0} bytes allocated per frame");
         }
     }
 
-    /// <summary>Bytes allocated per frame in steady play: car standing, then driving, in a level.</summary>
+    private static (double Speed, double BytesPerFrame) SimulateOnce(string level)
+    {
+        var host = NewHost();
+        ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level);
+        host.LoadScene(level);
+        var route = LoadRoute(level);
+        var pilot = route == null ? null : new Autopilot(route);
+        const float dt = 1 / 60f;
+        const int frames = 3600;
+        for (int i = 0; i < 120; i++) { pilot?.Update(host, dt); host.Step(dt); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { pilot?.Update(host, dt); host.Step(dt); }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (frames * dt / sw.Elapsed.TotalSeconds, bytes / (double)frames);
+    }
+
+    /// <summary>
+    /// Bytes allocated per frame in steady play: car standing, then driving. The first driving window
+    /// holds a one-off event (the car enters a tooltip zone: texts shown, the zone destroyed, controls
+    /// held); the second is plain driving after the tooltip is dismissed.
+    /// </summary>
     public static void Allocation()
     {
         var host = NewHost();
@@ -80,10 +103,17 @@ internal static class GameBenches
         before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(300, dt);
         long driving = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"allocation per frame: standing {idle / 600.0:F1} bytes, driving {driving / 300.0:F1} bytes (target 0)");
+        // Dismiss the tooltip (it holds the controls) and settle back into driving.
+        host.ClickButton("btnToolTipOK");
+        host.RunFrames(60, dt);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300, dt);
+        long drivingOn = GC.GetAllocatedBytesForCurrentThread() - before;
+        var car = host.FindComponent<Nightpark.Engine.Rigidbody>();
+        Console.WriteLine($"allocation per frame: standing {idle / 600.0:F1} bytes, driving {driving / 300.0:F1} bytes (with the tooltip zone event), driving on {drivingOn / 300.0:F1} bytes at {(car?.Velocity.Length() ?? 0f) * 3.6f:F0} km/h (target 0)");
     }
 
-    private static AutopilotRoute? LoadRoute(string scene)
+    internal static AutopilotRoute? LoadRoute(string scene)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -193,6 +194,7 @@ public sealed partial class PhysicsWorld
 
     private enum TriggerPhase { Enter, Stay, Exit }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateTriggers()
     {
         var now = _overlapsNow;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     private JBody? _rayExclude;
     private BoxShape? _probeBox;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
@@ -41,6 +43,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Ray against the world, leaving out one body (the wheel's own car).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CastRay(Vector3 origin, Vector3 dir, float maxDistance, out ColliderEntry? entry, out Vector3 normal, out float distance)
     {
         entry = null; normal = default; distance = 0f;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -15,6 +16,7 @@ public sealed partial class PhysicsWorld
 {
     private const int GripIterations = 4;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareWheels()
     {
         foreach (var e in _wheelBodies)
@@ -31,6 +33,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveWheels(BodyEntry e, float dt)
     {
         var body = e.Body;
@@ -185,6 +188,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>An impulse at a point (relative to the centre of mass) on a velocity copy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Push(ref Vector3 v, ref Vector3 omega, float invMass, JSymmetricMatrix invI, Vector3 r, Vector3 impulse)
     {
         v += impulse * invMass;
@@ -203,6 +207,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A wheel in the air spins up under the motor and slows under the brake.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FreeSpin(WheelCollider w, float dt)
     {
         float r = MathF.Max(0.01f, w.Radius);
@@ -216,6 +221,7 @@ public sealed partial class PhysicsWorld
     private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody b, Vector3 r)
         => (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, r);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EffectiveMass(float invMass, JSymmetricMatrix invI, Vector3 r, Vector3 dir)
     {
         var rn = Vector3.Cross(r, dir);
@@ -226,6 +232,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>After a step: where each wheel model goes (suspension travel, steering, spin).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateWheelPoses()
     {
         foreach (var e in _wheelBodies)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -16,6 +17,8 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// step it takes in new, removed and moved bodies and colliders; the step applies queued forces and
 /// the wheels in Jitter's pre-substep callback; afterwards dynamic poses are written back to their
 /// objects and trigger and collision contacts are reported.
+/// The per-step methods are compiled fully optimised from their first call: a level's first seconds
+/// would otherwise run them unoptimised while the JIT tiers up.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -114,6 +117,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>One fixed step: take in the scene, integrate, write poses back, then report trigger and collision contacts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         var world = Jitter;
@@ -358,6 +362,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- step ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncIn(float dt)
     {
         _substep = 0;
@@ -431,6 +436,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (t.physicsEntry is BodyEntry e && !e.Flagged) { e.Flagged = true; _movedStatics.Add(e); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncOut()
     {
         foreach (var e in _sweeping)
@@ -454,6 +460,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_wheelBodies.Count > 0) UpdateWheelPoses();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreSubStep(TimeStep ts)
     {
         float dt = ts.SubstepDt;

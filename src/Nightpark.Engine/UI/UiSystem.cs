@@ -137,21 +137,44 @@ public sealed class UiSystem
     private void Visit(SceneObject obj, UiRect parentLocal, Affine xf, float alpha, bool blocks, UiRect clip, bool clipped, int canvas, bool isRoot)
     {
         if (!obj.ActiveSelf || obj.DestroyPending) return;
-        if (!isRoot && obj.GetComponent<Canvas>() is { } nested && !nested.Enabled) return;
 
-        var rt = obj.GetComponent<RectTransform>();
+        // One walk over the components finds every UI part of the object (the first live one of each
+        // kind, as GetComponent would), instead of a generic lookup per kind.
+        // The list itself, not the read-only interface: no interface call per element.
+        var comps = obj.components;
+        Canvas? nested = null;
+        RectTransform? rt = null;
+        ContentSizeFitter? fitter = null;
+        CanvasGroup? group = null;
+        ScrollRect? scroll = null;
+        GridLayoutGroup? grid = null;
+        Button? button = null;
+        bool hasGraphic = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            // Sealed types first (an exact type compare each); the abstract graphic test walks the type chain.
+            switch (c)
+            {
+                case RectTransform r: rt ??= r; break;
+                case Button b: if (button == null && b.Enabled) button = b; break;
+                case CanvasGroup g: group ??= g; break;
+                case Canvas cv: nested ??= cv; break;
+                case ScrollRect sr: scroll ??= sr; break;
+                case GridLayoutGroup gl: grid ??= gl; break;
+                case ContentSizeFitter f: fitter ??= f; break;
+                case Graphic: hasGraphic = true; break;
+            }
+        }
+        if (!isRoot && nested != null && !nested.Enabled) return;
+
         UiRect local = parentLocal;
         if (!isRoot && rt != null)
         {
-            var fitter = obj.GetComponent<ContentSizeFitter>();
-            if (fitter != null && fitter.Enabled) ApplyFitter(obj, rt, fitter, parentLocal);
+            if (fitter != null && fitter.Enabled) ApplyFitter(obj, rt, fitter, grid, parentLocal);
             local = rt.RectIn(parentLocal);
         }
-
-        var comps = obj.Components;
-        Button? button = null;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Button b && b.Enabled && !b.IsDestroyed) { button = b; break; }
 
         if (!isRoot)
         {
@@ -166,7 +189,6 @@ public sealed class UiSystem
         }
         var screen = xf.Apply(local);
 
-        var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
@@ -180,36 +202,38 @@ public sealed class UiSystem
             if (rt.NoteSize(local.Width, local.Height)) _resized.Add(rt);
         }
 
-        var tint = button != null ? button.CurrentTint : Color.White;
-        float scale = MathF.Min(MathF.Abs(xf.Sx), MathF.Abs(xf.Sy));
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed)
-                _items.Add(new UiDrawItem(g, screen, alpha, scale, tint, clip, clipped, blocks, canvas));
+        if (hasGraphic)
+        {
+            var tint = button != null ? button.CurrentTint : Color.White;
+            float scale = MathF.Min(MathF.Abs(xf.Sx), MathF.Abs(xf.Sy));
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+                    _items.Add(new UiDrawItem(g, screen, alpha, scale, tint, clip, clipped, blocks, canvas));
+        }
 
         if (button != null && button.IsActiveAndEnabled)
             _buttons.Add((button, screen, canvas, alpha > 0.01f, !clipped || clip.Intersect(screen).Width > 0 && clip.Intersect(screen).Height > 0));
 
         var childXf = xf;
-        var scroll = obj.GetComponent<ScrollRect>();
-        if (scroll != null && scroll.Enabled)
+        bool scrolls = scroll != null && scroll.Enabled;
+        if (scrolls)
         {
-            _scrolls.Add(scroll);
-            scroll.ScrollPosition = scroll.Clamp(scroll.ScrollPosition);
+            _scrolls.Add(scroll!);
+            scroll!.ScrollPosition = scroll.Clamp(scroll.ScrollPosition);
             childXf = xf.Translated(-scroll.ScrollPosition.X, -scroll.ScrollPosition.Y);
             clip = clipped ? clip.Intersect(screen) : screen;
             clipped = true;
         }
 
-        var grid = obj.GetComponent<GridLayoutGroup>();
         if (grid != null && grid.Enabled) PlaceGridChildren(obj, grid, local);
 
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i).Owner, local, childXf, alpha, blocks, clip, clipped, canvas, isRoot: false);
 
-        if (scroll != null && scroll.Enabled)
+        if (scrolls)
         {
-            var content = scroll.ContentObject?.GetComponent<RectTransform>();
+            var content = scroll!.ContentObject?.GetComponent<RectTransform>();
             var cr = content?.LocalRect ?? local;
             scroll.ViewportSize = new Vector2(local.Width, local.Height);
             scroll.ContentSize = new Vector2(cr.Width, cr.Height);
@@ -225,9 +249,8 @@ public sealed class UiSystem
         return n;
     }
 
-    private static void ApplyFitter(SceneObject obj, RectTransform rt, ContentSizeFitter fitter, UiRect parentLocal)
+    private static void ApplyFitter(SceneObject obj, RectTransform rt, ContentSizeFitter fitter, GridLayoutGroup? grid, UiRect parentLocal)
     {
-        var grid = obj.GetComponent<GridLayoutGroup>();
         if (grid == null || !grid.Enabled) return;
         bool fitW = fitter.HorizontalFit != ContentSizeFitter.FitMode.Unconstrained;
         bool fitH = fitter.VerticalFit != ContentSizeFitter.FitMode.Unconstrained;
@@ -622,10 +645,26 @@ public sealed class UiSystem
         if (!button.Interactable || !button.IsActiveAndEnabled) return false;
         for (var t = button.Transform; t != null; t = t.Parent)
         {
-            var g = t.Owner.GetComponent<CanvasGroup>();
-            if (g != null && g.Enabled && (!g.Interactable || g.Alpha <= 0f && !g.BlocksInput)) return false;
-            var c = t.Owner.GetComponent<Canvas>();
-            if (c != null && !c.Enabled) return false;
+            // The first live group and canvas of each object, found in one walk over its components.
+            var comps = t.Owner.Components;
+            bool seenGroup = false, seenCanvas = false;
+            for (int i = 0; i < comps.Count && !(seenGroup && seenCanvas); i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c is CanvasGroup g)
+                {
+                    if (seenGroup) continue;
+                    seenGroup = true;
+                    if (g.Enabled && (!g.Interactable || g.Alpha <= 0f && !g.BlocksInput)) return false;
+                }
+                else if (c is Canvas cv)
+                {
+                    if (seenCanvas) continue;
+                    seenCanvas = true;
+                    if (!cv.Enabled) return false;
+                }
+            }
         }
         return true;
     }

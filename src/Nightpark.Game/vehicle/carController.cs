@@ -89,10 +89,14 @@ public class carController : Component
         if (rb != null && com != null) rb.CenterOfMass = com.Transform.LocalPosition;
 
         string? worldName = FindComponent<levelController>()?.thisLevel?.world?.name;
+        // The input is read once a frame; each wheel starts from it afresh (reverse flips it per wheel).
+        if (wheelColliders.Length > 0) getInput();
+        float acc = accInput, turn = turnInput;
+        bool brake = brakeIsPressed;
         for (int i = 0; i < wheelColliders.Length; i++)
         {
             var wc = wheelColliders[i];
-            getInput();
+            accInput = acc; turnInput = turn; brakeIsPressed = brake;
 
             var curve = wc.ForwardFriction;
             curve.stiffness = worldName == RainWorldName ? rain_stiffness : base_stiffness;
