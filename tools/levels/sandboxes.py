@@ -148,7 +148,7 @@ def sandbox_5():
 def sandbox_6():
     """A barrier that lifts once the first bay is done."""
     L = Level("Sandbox_6", (-8, 0, -16))
-    a = bay(L, (-8, 0, -5), 0, "F", name="Spot1")
+    a = bay(L, (-8, 0, -5), 0, "F", sides=(-1,))
     barrier_wall(L, 3, "Barrier1", [{"type": "BarrierRotator", "goalsNeeded": 1, "firstWaitInterval": 1, "movementSpeed": 45}])
     b = bay(L, (0, 0, 13), 0, "F")
     c = L.spot((0, 0, 6.5), 180, "R")
@@ -171,7 +171,7 @@ def sandbox_6():
 def sandbox_10():
     """Falling floors over water: a bridge that drops away behind the car."""
     L = Level("Sandbox_10", (-9, 0, -16))
-    a = bay(L, (-9, 0, -5), 0, "F")
+    a = bay(L, (-9, 0, -5), 0, "F", sides=(-1,))
     L.add("water", "WaterPool1", (0, -0.3, 4.25), scale=(1.2, 1, 1.7))
     for i, z in enumerate((-1, 2.5, 6, 9.5)):
         L.add("fallfloor", f"FallingFloor{i + 1}", (0, 0, z))
@@ -194,7 +194,7 @@ def sandbox_10():
 def sandbox_7():
     """A locked gate: two bays and the key before it opens onto the last one."""
     L = Level("Sandbox_7", (-9, 0, -17))
-    a = bay(L, (-9, 0, -5), 0, "F")
+    a = bay(L, (-9, 0, -5), 0, "F", sides=(-1,))
     b = L.spot((-9, 0, -12), 180, "R")
     L.add("lock", "LockPad1", (0, 0, -3))
     gate_wall(L, 4, "Gate1", [{"type": "ObstacleMoving", "goalsNeeded": 2, "lockTrigger": "LockPad1", "movementSpeed": 1.8}])
@@ -241,7 +241,7 @@ def sandbox_9():
     """A gate that shuttles open and shut: wait for it, then drive through."""
     L = Level("Sandbox_9", (-8, 0, -16))
     gate_wall(L, 2, "SlideGate1", [{"type": "ObstacleMoving", "loop": True, "waitInterval": 5, "movementSpeed": 1.5}])
-    a = bay(L, (-8, 0, -7), 180, "R")
+    a = bay(L, (-8, 0, -7), 180, "R", sides=(1,))
     b = bay(L, (0, 0, 11), 180, "R")
     for p in ((-8, -11), (-4, -8.7), (0, 5)):
         item_at(L, p)
