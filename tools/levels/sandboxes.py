@@ -240,7 +240,7 @@ def sandbox_8():
 def sandbox_9():
     """A gate that shuttles open and shut: wait for it, then drive through."""
     L = Level("Sandbox_9", (-8, 0, -16))
-    gate_wall(L, 2, "SlideGate1", [{"type": "ObstacleMoving", "loop": True, "waitInterval": 5, "movementSpeed": 1.5}])
+    gate_wall(L, 2, "SlideGate1", [{"type": "ObstacleMoving", "goalsNeeded": 1, "loop": True, "waitInterval": 5, "movementSpeed": 1.5}])
     a = bay(L, (-8, 0, -7), 180, "R", sides=(1,))
     b = bay(L, (0, 0, 11), 180, "R")
     for p in ((-8, -11), (-4, -8.7), (0, 5)):
@@ -252,7 +252,7 @@ def sandbox_9():
     L.via((-6.8, 0, -11), 9)
     L.via((-4, 0, -8.7), 9)
     L.via((-1.2, 0, -6), 9)
-    L.halt((0, 0, -2), speed=8, hold=1.0)  # wait for the gate to come open
+    L.halt((0, 0, -2), speed=8, hold=8.5)  # wait for the gate to come open
     L.via((0, 0, 5), 9)
     L.halt((0, 0, 16.5), speed=8)
     L.park((0, 0, 10.8), b, gear="R", speed=8)
