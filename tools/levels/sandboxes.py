@@ -168,15 +168,41 @@ def sandbox_6():
     return L
 
 
+class PitLevel(Level):
+    """A level whose ground has a rectangular pit (x0, x1, z0, z1) cut out of it; the ground template
+    keeps its kerbs and edge lines, and four asphalt slabs stand in for its floor."""
+
+    def __init__(self, name, start, pit, yaw=0.0):
+        super().__init__(name, start, yaw)
+        self.pit = pit
+
+    def scene(self):
+        sc = super().scene()
+        x0, x1, z0, z1 = self.pit
+        for o in sc["objects"]:
+            if o.get("name") == "Ground":
+                o["components"] = [{"type": "MeshRenderer", "Enabled": False}, {"type": "BoxCollider", "Enabled": False}]
+        slabs = [((-20, 20), (-20, z0)), ((-20, 20), (z1, 20)), ((-20, x0), (z0, z1)), ((x1, 20), (z0, z1))]
+        for i, ((ax, bx), (az, bz)) in enumerate(slabs):
+            size = [bx - ax, 1, bz - az]
+            sc["objects"].insert(2 + i, {
+                "name": f"GroundSlab{i + 1}", "position": r(((ax + bx) / 2, 0, (az + bz) / 2)),
+                "components": [
+                    {"type": "MeshRenderer", "Mesh": "box", "Materials": ["Materials/level/asphalt"], "Size": size, "Offset": [0, -0.5, 0]},
+                    {"type": "BoxCollider", "Size": size, "Center": [0, -0.5, 0]},
+                ]})
+        return sc
+
+
 def sandbox_10():
-    """Falling floors over water: a bridge that drops away behind the car."""
-    L = Level("Sandbox_10", (-9, 0, -16))
+    """Falling floors over water: a bridge across a pit that drops away behind the car."""
+    L = PitLevel("Sandbox_10", (-9, 0, -16), pit=(-4, 4, -1, 11))
     a = bay(L, (-9, 0, -5), 0, "F", sides=(-1,))
-    L.add("water", "WaterPool1", (0, -0.3, 4.25), scale=(1.2, 1, 1.7))
-    for i, z in enumerate((-1, 2.5, 6, 9.5)):
+    L.add("water", "WaterPool1", (0, 0, 5), scale=(1.0, 1, 1.5))
+    for i, z in enumerate((1, 5, 9)):
         L.add("fallfloor", f"FallingFloor{i + 1}", (0, 0, z))
     b = bay(L, (0, 0, 15), 0, "F")
-    for p in ((-9, -9), (0, 2.5), (0, 6)):
+    for p in ((-9, -9), (0, 3), (0, 7)):
         item_at(L, p)
     common_dressing(L, CORNER_LAMPS)
     L.park((-9, 0, -4.8), a, speed=8)
@@ -185,7 +211,7 @@ def sandbox_10():
     L.via((-4.5, 0, -7.5), 9)
     L.via((-1.2, 0, -5), 9)
     L.via((0, 0, -2), 9)
-    L.via((0, 0, 6), 9)
+    L.via((0, 0, 10), 9)
     L.park((0, 0, 15.2), b, speed=8)
     L.time_limit = 70
     return L
