@@ -16,8 +16,9 @@ public class SandboxRouteTests
     public static TheoryData<int> NightRows() => new() { 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 };
 
     // Rain (less grip, two lives) and mirrored (steering reversed) rows of scenes where they matter:
-    // ice (Sandbox_11), grass and dirt (Sandbox_4), the spinner (Sandbox_5), the finale (Sandbox_12).
-    public static TheoryData<int> RainAndMirroredRows() => new() { 34, 35, 42, 23, 29 };
+    // ice (Sandbox_11), grass and dirt (Sandbox_4), the timed pass through the looping gate (Sandbox_9),
+    // the spinner (Sandbox_5), the finale (Sandbox_12).
+    public static TheoryData<int> RainAndMirroredRows() => new() { 34, 35, 41, 42, 23, 29 };
 
     [Theory]
     [MemberData(nameof(NightRows))]
