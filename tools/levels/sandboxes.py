@@ -108,8 +108,6 @@ def sandbox_4():
     L.add("dirt", "FloorDirt1", (8, 0, 3), scale=(1.5, 1, 2.0))
     a = bay(L, (-8, 0, 13), 0, "F")
     b = bay(L, (8, 0, 13), 0, "F")
-    for x in (0, 0):
-        pass
     L.add("barrel", pos=(0, 0, 12)); L.add("barrel", pos=(0, 0, 14.5))
     for p in ((-8, 3), (0, 1.5), (8, 9)):
         item_at(L, p)
