@@ -45,4 +45,27 @@ public class TutorialDressingTests
         // The rows read as many different cars, not copies of one.
         Assert.True(parked.Select(r => r.Materials[0].Color).Distinct().Count() >= Math.Min(4, parked.Count), $"{scene}: parked cars share too few paints");
     }
+
+    [Theory]
+    [MemberData(nameof(Tutorials))]
+    public void Every_tooltip_zone_lies_on_the_reference_route_so_its_lesson_comes_before_it_is_needed(string scene)
+    {
+        var host = TestHost.Create();
+        host.LoadScene(scene);
+        var s = host.ActiveScene!;
+        var route = RouteRunner.LoadRoute(scene);
+        var path = new List<System.Numerics.Vector3> { s.FindWithTag(GlobalVariables.mainVehicleTagName)!.Transform.Position };
+        path.AddRange(route.Points.Select(p => p.Position));
+        foreach (var zone in s.FindComponents<ToolTipTriggerController>())
+        {
+            var box = zone.Owner.GetComponent<BoxCollider>()!.Bounds;
+            // The car's body reaches about a metre either side of its centre line.
+            var reach = new Bounds(box.Center, box.Extents + new System.Numerics.Vector3(1f, 10f, 1f));
+            bool crossed = false;
+            for (int i = 0; i + 1 < path.Count && !crossed; i++)
+                for (float t = 0; t <= 1f && !crossed; t += 0.02f)
+                    crossed = reach.Contains(System.Numerics.Vector3.Lerp(path[i], path[i + 1], t) with { Y = box.Center.Y });
+            Assert.True(crossed, $"{scene}: tooltip '{zone.ToolTipName}' at {zone.Transform.Position} is off the route");
+        }
+    }
 }
