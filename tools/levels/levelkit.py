@@ -342,6 +342,9 @@ def building(L, center, width, depth, height, facing, body="building_brick", flo
     x, z = center[0], center[2]
     deco(L, "box", (x, height / 2, z), (width, height, depth), body, facing)
     deco(L, "box", (x, height + 0.2, z), (width + 0.2, 0.4, depth + 0.2), "building_roof", facing)
+    for u in (-width / 4, width / 5):
+        rx, rz = rot(u, -depth / 6, facing)
+        deco(L, "box", (x + rx, height + 0.8, z + rz), (1.6, 0.9, 1.2), "building_stone", facing)
     import random
     rnd = random.Random(seed)
     cols = max(1, int(width / 2.4))
@@ -371,13 +374,23 @@ def wall_run(L, a, b, height=2.0, mat="building_stone"):
     solid(L, (cx, 0, cz), (0.4, height, length), yaw)
 
 
-def booth(L, pos, yaw=0.0):
-    """A small attendant's booth with a lit window band and a red roof."""
+def booth(L, pos, yaw=0.0, arm=True):
+    """A small attendant's booth with lit windows, a red roof and, beside it, a raised barrier arm."""
     x, z = pos[0], pos[2]
     deco(L, "box", (x, 0.1, z), (2.2, 0.2, 2.2), "planter", yaw)
     deco(L, "box", (x, 1.25, z), (1.8, 2.1, 1.8), "booth_wall", yaw)
-    deco(L, "box", (x, 1.55, z), (1.84, 0.8, 1.84), "window_warm", yaw)
-    deco(L, "box", (x, 2.4, z), (2.4, 0.2, 2.4), "booth_roof", yaw)
+    for side in range(4):
+        wx, wz = rot(0, 0.92, yaw + side * 90)
+        deco(L, "box", (x + wx, 1.6, z + wz), (1.2, 0.75, 0.05), "window_warm", yaw + side * 90)
+    dx, dz = rot(0.5, 0.93, yaw + 90)
+    deco(L, "box", (x + dx, 0.95, z + dz), (0.6, 1.5, 0.04), "building_roof", yaw + 90)
+    deco(L, "box", (x, 2.42, z), (2.5, 0.22, 2.5), "booth_roof", yaw)
+    if arm:
+        ax, az = rot(1.5, 0, yaw)
+        deco(L, "box", (x + ax, 0.55, z + az), (0.3, 1.1, 0.3), "booth_roof", yaw)
+        # arm raised at 80 degrees
+        mx, mz = rot(1.5, 0, yaw)
+        L.deco.append(part("box", (x + mx, 1.1 + 1.6, z + mz), (0.12, 3.2, 0.12), "Materials/models/barrier_stripes", yaw))
     solid(L, (x, 0, z), (2.2, 2.5, 2.2), yaw)
 
 
@@ -411,3 +424,27 @@ def car_park_shell(L, north=True, south=True, east=True, west=True, seed=3, sign
     for cx, cz in ((-22.2, -22.2), (-22.2, 22.2), (22.2, -22.2), (22.2, 22.2), (-22.4, -7), (-22.4, 7), (22.4, -7), (22.4, 7),
                    (-6, 22.4), (10, 22.4), (-4, -22.4), (8, -22.4)):
         tree(L, (cx, 0.14, cz), 0.9)
+
+
+def zebra(L, center, yaw=0.0, width=4.0, stripes=6):
+    """A painted pedestrian crossing over a lane that runs along yaw: stripes along the lane, side by side across it."""
+    for i in range(stripes):
+        u = (i - (stripes - 1) / 2) * 0.9
+        dx, dz = rot(u, 0, yaw)
+        mark(L, (center[0] + dx, 0, center[2] + dz), (0.5, 0, width), yaw)
+
+
+def parking_sign(L, pos, yaw=0.0):
+    """A post with a lit blue square and a white P, facing yaw (the letter reads from in front)."""
+    x, z = pos[0], pos[2]
+    deco(L, "cylinder", (x, 1.4, z), (0.1, 2.8, 0.1), "fence", segments=6)
+    fx, fz = rot(0, 0.06, yaw)
+    deco(L, "box", (x + fx, 3.0, z + fz), (0.9, 0.9, 0.06), "sign_blue", yaw)
+    px, pz = rot(0.12, 0.1, yaw)
+    deco(L, "box", (x + px, 3.0, z + pz), (0.12, 0.62, 0.02), "sign_white", yaw)
+    for dy in (0.25, 0.05):
+        bx, bz = rot(-0.02, 0.1, yaw)
+        deco(L, "box", (x + bx, 3.0 + dy, z + bz), (0.28, 0.1, 0.02), "sign_white", yaw)
+    cx, cz = rot(-0.16, 0.1, yaw)
+    deco(L, "box", (x + cx, 3.15, z + cz), (0.1, 0.3, 0.02), "sign_white", yaw)
+    solid(L, (x, 0, z), (0.2, 2.8, 0.2))
