@@ -1,6 +1,12 @@
 """Building blocks for the level scenes (content/Scenes/Tutorial_*.scene, Sandbox_*.scene) and their reference
 routes (tests/Nightpark.Game.Tests/Routes/*.route.json) from the layouts below.
 
+Dressing a lot as a lit night car park: Level(..., ground="lot") for the plain asphalt lot, then
+car_park_shell (pavements, buildings, walls, trees), bays / parked_cars (painted rows, cars in
+turn-about paints), island, booth, arrow, zebra, parking_sign. Static, harmless pieces collect in
+L.deco and L.marks and are written as two merged models per level under
+content/Prefabs/Decor/Models/ (one or two draw calls each); their colliders go in L.solids.
+
 Run from the repository root: python3 tools/levels/make_levels.py
 The scenes are plain JSON and may be edited by hand afterwards; this script is the quick way to
 lay out many similar car parks consistently.
