@@ -96,19 +96,26 @@ class Level:
         self.objects = []
         self.route = []
         self.counts = {}
+        self.used = set()
         self.start = start
         self.yaw = yaw
         self.time_limit = 60
         self.has_tooltips = False
 
     def uid(self, base):
-        n = self.counts.get(base, 0) + 1
-        self.counts[base] = n
-        return f"{base}{n}"
+        # Skip numbers already taken by names given by hand, so root names stay unique.
+        while True:
+            n = self.counts.get(base, 0) + 1
+            self.counts[base] = n
+            if f"{base}{n}" not in self.used:
+                self.used.add(f"{base}{n}")
+                return f"{base}{n}"
 
     def add(self, role, name=None, pos=(0, 0, 0), yaw=0.0, components=None, overrides=None, scale=None, **extra):
         if role == "parkedcar" and components is None:
             components = [self.paint()]
+        if name is not None:
+            self.used.add(name)
         o = {"template": T[role], "name": name or self.uid(role.capitalize()), "position": r(pos)}
         if yaw:
             o["rotation"] = [0, round(yaw, 2), 0]
