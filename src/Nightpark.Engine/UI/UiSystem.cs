@@ -504,11 +504,12 @@ public sealed class UiSystem
         {
             if (FocusedButton == null)
             {
-                // The first confirm only shows where the focus is.
+                // With nothing focused yet, Enter takes the first button: a dialog's OK, a menu's
+                // first choice, as players expect.
                 int first = FirstButton(navCanvas);
-                if (first >= 0) { SetFocus(_buttons[first].Button); FocusVisible = true; }
+                if (first >= 0) SetFocus(_buttons[first].Button);
             }
-            else if (CanPress(FocusedButton))
+            if (FocusedButton != null && CanPress(FocusedButton))
             {
                 FocusVisible = true;
                 _keyPressedObject = FocusedButton.Owner;
