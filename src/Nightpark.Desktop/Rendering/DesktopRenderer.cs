@@ -153,7 +153,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         int maxLights = Math.Min(ShaderSources.MaxLights, QualitySettings.PresetMaxLights(quality.Level));
         Light? sun = PickLights(camPos, maxLights, out int lightCount);
         // Per pixel: the shadow slot and the strongest few local lights of each draw; the rest per vertex.
-        _pixelMax = hq ? ShaderSources.PixelLights : 3;
+        _pixelMax = hq ? ShaderSources.PixelLights : 4;
         _uploadedLights = -1;
         if ((Xp & 2) != 0) lightCount = 1;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
@@ -226,6 +226,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
                 continue;
             }
             int mask = LightMask(c, r, lightCount);
+            if ((Xp & 32) != 0 && mr.Mesh.Contains("cone")) { Console.Write($"{mr.Owner.Name} {c} mask {mask:X}: "); for (int i = 0; i < lightCount; i++) Console.Write($"[{i} {_lightPos[i]} {_lightCol[i]} {_lightDir[i]}] "); Console.WriteLine(); }
             // First pass: every part with its own material.
             foreach (var part in model.Parts)
             {
@@ -306,7 +307,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
-        _window.Blit();
+        if ((Xp & 64) == 0) _window.Blit();
         Raylib.EndDrawing();
     }
 

@@ -5,7 +5,7 @@ internal static class ShaderSources
 {
     public const int MaxLights = 12;
     /// <summary>Lights shaded per pixel in one draw (slot 0 is the shadow light), and lights added per vertex.</summary>
-    public const int PixelLights = 4, VertexLights = 4;
+    public const int PixelLights = 6, VertexLights = 4;
 
     public const string LitVertex = """
         #version 330
