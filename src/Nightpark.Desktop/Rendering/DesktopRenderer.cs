@@ -16,7 +16,6 @@ namespace Nightpark.Desktop.Rendering;
 public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 {
     private const int ShadowSize = 1024;
-    private static readonly int Xp = int.Parse(Environment.GetEnvironmentVariable("NP_X") ?? "0");
     private const float MinShadowCaster = 0.45f;
 
     private readonly WindowSurface _window;
@@ -155,9 +154,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         // Per pixel: the shadow slot and the strongest few local lights of each draw; the rest per vertex.
         _pixelMax = hq ? ShaderSources.PixelLights : 4;
         _uploadedLights = -1;
-        if ((Xp & 2) != 0) lightCount = 1;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
-        bool shadows = (Xp & 4) == 0 && shadowDist > 0f && sun != null && sun.CastsShadows;
+        bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows;
         Matrix4x4 lightVP = default;
         if (shadows) lightVP = ShadowPass(sun!, camPos, camFwd, shadowDist);
 
@@ -181,8 +179,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         var fogCol = ToVec3(render.FogColor);
 
         // Per-camera uniforms of the lit shaders.
-        var litShader = (Xp & 8) != 0 ? _unlit : hq ? _litHq : _litLow;
-        var loc = (Xp & 8) != 0 ? _locUnlit : hq ? _locHq : _locLow;
+        var litShader = hq ? _litHq : _litLow;
+        var loc = hq ? _locHq : _locLow;
         SetCameraUniforms(litShader, loc, camPos, render, fog, fogCol, lightCount, shadows, lightVP);
         SetCameraUniforms(_unlit, _locUnlit, camPos, render, fog, fogCol, 0, false, default);
         if (shadows)
@@ -201,7 +199,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
         _transparent.Clear();
         _lastLit = _lastUnlit = null;
-        var litMat = (Xp & 8) != 0 ? _matUnlit : hq ? _matLitHq : _matLitLow;
+        var litMat = hq ? _matLitHq : _matLitLow;
         _opaque.Clear(); _overlays.Clear();
         foreach (var cell in _static.Cells)
         {
@@ -226,7 +224,6 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
                 continue;
             }
             int mask = LightMask(c, r, lightCount);
-            if ((Xp & 32) != 0 && mr.Mesh.Contains("cone")) { Console.Write($"{mr.Owner.Name} {c} mask {mask:X}: "); for (int i = 0; i < lightCount; i++) Console.Write($"[{i} {_lightPos[i]} {_lightCol[i]} {_lightDir[i]}] "); Console.WriteLine(); }
             // First pass: every part with its own material.
             foreach (var part in model.Parts)
             {
@@ -251,7 +248,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         foreach (var o in _overlays) DrawOpaque(o, litShader, litMat, loc);
 
         // The sky goes behind everything at the far plane, so it is shaded only where nothing else is.
-        if ((Xp & 1) == 0 && render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
+        if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
 
         if (_transparent.Count > 0)
         {
@@ -307,7 +304,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
-        if ((Xp & 64) == 0) _window.Blit();
+        _window.Blit();
         Raylib.EndDrawing();
     }
 

@@ -55,6 +55,20 @@ public static class RenderTest
             frames["probe_right_mirrored"] = Shot(h, outDir, "probe_right_mirrored");
             mirror.Mirror = false;
             marker.SetActive(false);
+            // Static scenery is merged into cell meshes once it holds still: a merged object that
+            // then moves must show at its new place only, and one switched off must vanish.
+            var still = scene.CreateObject("StillMarker");
+            still.Transform.Position = new System.Numerics.Vector3(2.2f, 1.2f, 0.5f);
+            var smr = still.AddComponent<MeshRenderer>();
+            smr.Mesh = "box";
+            smr.Materials.Add(new EMaterial("still marker") { Color = Engine.Color.Black, Emission = new Engine.Color(1, 0, 1) });
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            frames["probe_still"] = Shot(h, outDir, "probe_still");
+            still.Transform.Position = new System.Numerics.Vector3(-2.2f, 1.2f, 0.5f);
+            frames["probe_still_moved"] = Shot(h, outDir, "probe_still_moved");
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            still.SetActive(false);
+            frames["probe_still_off"] = Shot(h, outDir, "probe_still_off");
             // A close look at the car from the front quarter, for the eye.
             cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
             cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
@@ -82,6 +96,10 @@ public static class RenderTest
         checks.Add(("quality 0 draws no shadows, even with a shadow distance", q0Shadow < 50, $"{q0Shadow} shadowed pixels"));
         float cx = frames["probe_right"].CentroidX(255, 0, 255, inset), cxm = frames["probe_right_mirrored"].CentroidX(255, 0, 255, inset);
         checks.Add(("the car's right side is on the right of the screen", cx > 0.55f && cxm < 0.45f && cxm >= 0, $"marker at {cx:F2} of the width, {cxm:F2} mirrored"));
+        float still0 = frames["probe_still"].CentroidX(255, 0, 255, inset), still1 = frames["probe_still_moved"].CentroidX(255, 0, 255, inset);
+        float stillOff = frames["probe_still_off"].CentroidX(255, 0, 255, inset);
+        checks.Add(("merged static scenery follows a move and a switch-off", still0 > 0.55f && still1 >= 0 && still1 < 0.45f && stillOff < 0,
+            $"marker at {still0:F2}, {still1:F2} after moving, {(stillOff < 0 ? "gone" : $"still at {stillOff:F2}")} when off"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

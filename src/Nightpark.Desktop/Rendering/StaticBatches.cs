@@ -146,7 +146,6 @@ internal sealed unsafe class StaticBatches : IDisposable
             foreach (var mesh in b.Finish()) cell.Batches.Add((mesh, mat));
         }
         cell.Shadow.AddRange(shadow.Finish());
-        if (Environment.GetEnvironmentVariable("NP_X") == "99") { int vv = 0, sv = 0; foreach (var (m, _) in cell.Batches) vv += m.VertexCount; foreach (var m in cell.Shadow) sv += m.VertexCount; Console.WriteLine($"cell {cell.Members.Count} members {vv} verts {sv} shadow verts"); }
     }
 
     public void Clear()
