@@ -151,8 +151,9 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         bool hq = quality.Level >= 1;
         int maxLights = Math.Min(ShaderSources.MaxLights, QualitySettings.PresetMaxLights(quality.Level));
         Light? sun = PickLights(camPos, maxLights, out int lightCount);
-        // Per pixel: the shadow slot and the strongest few local lights of each draw; the rest per vertex.
-        _pixelMax = hq ? ShaderSources.PixelLights : 4;
+        // Per pixel: the shadow slot and the lights reaching each draw; small objects take only the
+        // strongest few per pixel and the next per vertex.
+        _pixelMax = hq ? ShaderSources.SmallObjectPixelLights : 3;
         _uploadedLights = -1;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
         bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows;
@@ -403,7 +404,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             float k = 1f - q * q;
             _lightScore[i] = strength * k * k + 1e-4f;
         }
-        int pixelLeft = _pixelMax - 1, vertexLeft = ShaderSources.VertexLights;
+        bool small = r < ShaderSources.SmallObjectRadius;
+        int pixelLeft = (small ? _pixelMax : ShaderSources.PixelLights) - 1, vertexLeft = small ? ShaderSources.VertexLights : 0;
         while (pixelLeft + vertexLeft > 0)
         {
             int best = -1;

@@ -5,7 +5,11 @@ internal static class ShaderSources
 {
     public const int MaxLights = 12;
     /// <summary>Lights shaded per pixel in one draw (slot 0 is the shadow light), and lights added per vertex.</summary>
-    public const int PixelLights = 6, VertexLights = 4;
+    public const int PixelLights = MaxLights, VertexLights = 4;
+    /// <summary>Lights per pixel for a small object (its other lights go per vertex, which suits its fine mesh).</summary>
+    public const int SmallObjectPixelLights = 4;
+    /// <summary>Radius below which an object counts as small; bigger faces get every light per pixel.</summary>
+    public const float SmallObjectRadius = 1.5f;
 
     public const string LitVertex = """
         #version 330
