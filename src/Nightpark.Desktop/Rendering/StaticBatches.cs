@@ -186,6 +186,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         private string _mesh = "";
         private Vector3 _size, _offset;
         private bool _casts;
+        private MaterialLook _look;
 
         public Entry(MeshRenderer mr) { Mr = mr; }
 
@@ -196,6 +197,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             _mat = Mr.SharedMaterial;
             _matVersion = _mat?.Version ?? 0;
             _mesh = Mr.Mesh; _size = Mr.Size; _offset = Mr.Offset; _casts = Mr.CastShadows;
+            _look = new MaterialLook(_mat);
         }
 
         public bool Changed()
@@ -203,7 +205,14 @@ internal sealed unsafe class StaticBatches : IDisposable
             var m = Mr.SharedMaterial;
             return _version != Mr.Transform.Version || _matCount != Mr.Materials.Count || !ReferenceEquals(_mat, m)
                 || (m?.Version ?? 0) != _matVersion || !ReferenceEquals(_mesh, Mr.Mesh) && _mesh != Mr.Mesh
-                || _size != Mr.Size || _offset != Mr.Offset || _casts != Mr.CastShadows;
+                || _size != Mr.Size || _offset != Mr.Offset || _casts != Mr.CastShadows || _look != new MaterialLook(m);
+        }
+
+        /// <summary>The material values baked into the vertices (plain property sets do not bump the version).</summary>
+        private readonly record struct MaterialLook(EColor Color, EColor Emission, Vector2 Tiling, Vector2 Offset, float Smoothness, string? Texture, bool Transparent, ShaderKind Shader)
+        {
+            public MaterialLook(EMaterial? m)
+                : this(m?.Color ?? default, m?.Emission ?? default, m?.Tiling ?? default, m?.MainTextureOffset ?? default, m?.Smoothness ?? 0f, m?.Texture, m?.Transparent ?? false, m?.Shader ?? ShaderKind.Lit) { }
         }
     }
 
