@@ -25,6 +25,9 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private Shader _litHq, _litLow, _unlit, _depth, _sky;
     private RMaterial _matLitHq, _matLitLow, _matUnlit, _matDepth, _matSky;
     private ShaderLocs _locHq, _locLow, _locUnlit;
+    // Lit shaders by per-pixel light slots, fewest first: each draw takes the smallest that fits its lights.
+    private LitVariant[] _hqVariants = Array.Empty<LitVariant>(), _lowVariants = Array.Empty<LitVariant>();
+    private LitVariant[] _variants = Array.Empty<LitVariant>();
     private SkyLocs _locSky;
     private uint _shadowFbo, _shadowTex;
     private readonly GpuModel _skyBox = new();
@@ -48,7 +51,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private readonly Vector4[] _pxPos = new Vector4[ShaderSources.PixelLights], _pxDir = new Vector4[ShaderSources.PixelLights], _pxCol = new Vector4[ShaderSources.PixelLights];
     private readonly Vector4[] _vxPos = new Vector4[ShaderSources.VertexLights], _vxDir = new Vector4[ShaderSources.VertexLights], _vxCol = new Vector4[ShaderSources.VertexLights];
     private readonly float[] _lightScore = new float[ShaderSources.MaxLights];
-    private int _pixelMax, _uploadedLights, _uploadedShader;
+    private int _pixelMax, _pixelSlots, _uploadedLights, _uploadedShader;
     private EMaterial? _lastLit, _lastUnlit;
     private int _lastLitVersion, _lastUnlitVersion;
     private uint _lastLitShader;
@@ -91,6 +94,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _locHq = new ShaderLocs(_litHq); _locLow = new ShaderLocs(_litLow); _locUnlit = new ShaderLocs(_unlit);
         _locSky = new SkyLocs(_sky);
         _matLitHq = Make(_litHq); _matLitLow = Make(_litLow); _matUnlit = Make(_unlit); _matDepth = Make(_depth); _matSky = Make(_sky);
+        _hqVariants = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), new LitVariant(_litHq, _matLitHq, _locHq, ShaderSources.PixelLights) };
+        _lowVariants = new[] { Variant(false, 2), new LitVariant(_litLow, _matLitLow, _locLow, ShaderSources.LowPixelLights) };
 
         _shadowFbo = Rlgl.LoadFramebuffer();
         _shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
@@ -99,6 +104,12 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Console.Error.WriteLine("nightpark: shadow map framebuffer incomplete; shadows off");
         Rlgl.DisableFramebuffer();
         _ready = true;
+
+        static LitVariant Variant(bool hq, int slots)
+        {
+            var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(hq, slots));
+            return new LitVariant(s, Make(s), new ShaderLocs(s), slots);
+        }
 
         static RMaterial Make(Shader s)
         {
@@ -154,6 +165,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         // Per pixel: the shadow slot and the lights reaching each draw; small objects take only the
         // strongest few per pixel and the next per vertex.
         _pixelMax = hq ? ShaderSources.SmallObjectPixelLights : 3;
+        _pixelSlots = hq ? ShaderSources.PixelLights : ShaderSources.LowPixelLights;
         _uploadedLights = -1;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
         bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows;
@@ -180,16 +192,15 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         var fogCol = ToVec3(render.FogColor);
 
         // Per-camera uniforms of the lit shaders.
-        var litShader = hq ? _litHq : _litLow;
-        var loc = hq ? _locHq : _locLow;
-        SetCameraUniforms(litShader, loc, camPos, render, fog, fogCol, lightCount, shadows, lightVP);
+        _variants = hq ? _hqVariants : _lowVariants;
+        foreach (var v in _variants) SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, lightCount, shadows, lightVP);
         SetCameraUniforms(_unlit, _locUnlit, camPos, render, fog, fogCol, 0, false, default);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(4);
             Rlgl.EnableTexture(_shadowTex);
             int slot = 4;
-            Raylib.SetShaderValue(litShader, loc.ShadowMap, slot, ShaderUniformDataType.Int);
+            foreach (var v in _variants) Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -200,7 +211,6 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
         _transparent.Clear();
         _lastLit = _lastUnlit = null;
-        var litMat = hq ? _matLitHq : _matLitLow;
         _opaque.Clear(); _overlays.Clear();
         foreach (var cell in _static.Cells)
         {
@@ -245,8 +255,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         }
         // Near to far, ground last: hidden pixels fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.Dist2.CompareTo(b.Dist2));
-        foreach (var o in _opaque) DrawOpaque(o, litShader, litMat, loc);
-        foreach (var o in _overlays) DrawOpaque(o, litShader, litMat, loc);
+        foreach (var o in _opaque) DrawOpaque(o);
+        foreach (var o in _overlays) DrawOpaque(o);
 
         // The sky goes behind everything at the far plane, so it is shaded only where nothing else is.
         if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
@@ -257,8 +267,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in _transparent)
             {
-                if (t.Material.Shader == ShaderKind.Lit) ApplyLights(litShader, loc, t.Mask);
-                DrawPart(t.Mesh, t.Material, t.World, litMat, loc);
+                var v = PickVariant(t.Material, t.Mask);
+                DrawPart(t.Mesh, t.Material, t.World, v.Mat, v.Loc);
             }
             Rlgl.EnableDepthMask();
         }
@@ -362,9 +372,21 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             }
     }
 
-    private void DrawOpaque(in OpaqueItem o, Shader litShader, RMaterial litMat, ShaderLocs loc)
+    /// <summary>The smallest lit shader that holds a draw's per-pixel lights, with the lights uploaded (lit materials only).</summary>
+    private LitVariant PickVariant(EMaterial m, int mask)
     {
-        if (o.Material.Shader == ShaderKind.Lit) ApplyLights(litShader, loc, o.Mask);
+        var v = _variants[^1];
+        if (m.Shader != ShaderKind.Lit) return v;
+        int np = Math.Min(System.Numerics.BitOperations.PopCount((uint)(mask & 0xFFFF)), _pixelSlots);
+        foreach (var c in _variants) if (c.Slots >= np) { v = c; break; }
+        ApplyLights(v.Shader, v.Loc, mask);
+        return v;
+    }
+
+    private void DrawOpaque(in OpaqueItem o)
+    {
+        var v = PickVariant(o.Material, o.Mask);
+        var litMat = v.Mat; var loc = v.Loc;
         if (o.HasUv)
         {
             _lastLit = null;
@@ -405,7 +427,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             _lightScore[i] = strength * k * k + 1e-4f;
         }
         bool small = r < ShaderSources.SmallObjectRadius;
-        int pixelLeft = (small ? _pixelMax : ShaderSources.PixelLights) - 1, vertexLeft = small ? ShaderSources.VertexLights : 0;
+        int pixelLeft = (small ? _pixelMax : _pixelSlots) - 1, vertexLeft = small ? ShaderSources.VertexLights : 0;
         while (pixelLeft + vertexLeft > 0)
         {
             int best = -1;
@@ -426,7 +448,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         int np = 0, nv = 0;
         for (int i = 0; i < ShaderSources.MaxLights; i++)
         {
-            bool pixel = (mask & (1 << i)) != 0 && np < _pxPos.Length, vertex = !pixel && (mask & (1 << (i + 16))) != 0 && nv < _vxPos.Length;
+            bool pixel = (mask & (1 << i)) != 0 && np < _pixelSlots, vertex = !pixel && (mask & (1 << (i + 16))) != 0 && nv < _vxPos.Length;
             if (!pixel && !vertex) continue;
             var p = _lightPos[i]; var d = _lightDir[i]; var c = _lightCol[i];
             if (i > 0 && p.W < 0.5f)
@@ -780,12 +802,15 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             Rlgl.UnloadTexture(_shadowTex);
             foreach (var p in _skyBox.Parts) Raylib.UnloadMesh(p.Mesh);
             foreach (var s in new[] { _litHq, _litLow, _unlit, _depth, _sky }) Raylib.UnloadShader(s);
+            foreach (var v in _hqVariants.Concat(_lowVariants)) if (v.Shader.Id != _litHq.Id && v.Shader.Id != _litLow.Id) Raylib.UnloadShader(v.Shader);
             _ready = false;
         }
         _window.Dispose();
     }
 
     private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv);
+
+    private sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, int Slots);
 
     private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask);
 

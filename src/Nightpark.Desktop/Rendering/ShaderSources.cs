@@ -6,6 +6,8 @@ internal static class ShaderSources
     public const int MaxLights = 12;
     /// <summary>Lights shaded per pixel in one draw (slot 0 is the shadow light), and lights added per vertex.</summary>
     public const int PixelLights = MaxLights, VertexLights = 4;
+    /// <summary>Per-pixel slots of the quality 0 shader (its preset draws at most this many lights).</summary>
+    public const int LowPixelLights = 4;
     /// <summary>Lights per pixel for a small object (its other lights go per vertex, which suits its fine mesh).</summary>
     public const int SmallObjectPixelLights = 4;
     /// <summary>Radius below which an object counts as small; bigger faces get every light per pixel.</summary>
@@ -62,8 +64,14 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Lit fragment shader; HQ adds shadows, specular highlights and wet reflections.</summary>
-    public static string LitFragment(bool hq) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + $"#define MAX_LIGHTS {PixelLights}\n" + """
+    /// <summary>
+    /// Lit fragment shader; HQ adds shadows, specular highlights and wet reflections. The light loop
+    /// has as few slots as the quality needs: a software rasterizer may run every slot for every pixel.
+    /// </summary>
+    public static string LitFragment(bool hq) => LitFragment(hq, hq ? PixelLights : LowPixelLights);
+
+    /// <summary>The lit fragment shader with <paramref name="slots"/> per-pixel light slots (slot 0 the shadow light).</summary>
+    public static string LitFragment(bool hq, int slots) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + $"#define MAX_LIGHTS {slots}\n" + """
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
