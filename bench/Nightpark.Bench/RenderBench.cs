@@ -27,6 +27,8 @@ internal static class RenderBench
             h.Host.Quality.Level = q;
             h.Host.Quality.ShadowDistance = QualitySettings.PresetShadowDistance(q);
             var times = new List<double>();
+            var proc = Process.GetCurrentProcess();
+            TimeSpan cpu0 = default;
             for (int i = 0; i < 330; i++)
             {
                 // Swing the camera round the car so culling and shadows see a changing view.
@@ -36,12 +38,15 @@ internal static class RenderBench
                 var sw = Stopwatch.StartNew();
                 h.Frame();
                 sw.Stop();
+                if (i == 29) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
                 if (i >= 30) times.Add(sw.Elapsed.TotalMilliseconds);
             }
+            proc.Refresh();
+            double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / times.Count;
             times.Sort();
             double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render quality {q}: median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames ({h.Renderer.DrawCalls} draw calls a frame)"));
+                $"render quality {q}: median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames ({h.Renderer.DrawCalls} draw calls a frame; {cpu:F1} ms of CPU a frame over all threads)"));
         }
         return 0;
     }

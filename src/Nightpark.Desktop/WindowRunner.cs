@@ -9,7 +9,7 @@ internal static class WindowRunner
 {
     public static int Run(CommandLine cl)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (!cl.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

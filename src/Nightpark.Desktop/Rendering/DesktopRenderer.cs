@@ -25,9 +25,14 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private Shader _litHq, _litLow, _unlit, _depth, _sky;
     private RMaterial _matLitHq, _matLitLow, _matUnlit, _matDepth, _matSky;
     private ShaderLocs _locHq, _locLow, _locUnlit;
+    // Lit shaders by per-pixel light slots, fewest first: each draw takes the smallest that fits its lights.
+    private LitVariant[] _hqVariants = Array.Empty<LitVariant>(), _lowVariants = Array.Empty<LitVariant>();
+    private LitVariant[] _variants = Array.Empty<LitVariant>();
     private SkyLocs _locSky;
     private uint _shadowFbo, _shadowTex;
     private readonly GpuModel _skyBox = new();
+    private readonly StaticBatches _static = new();
+    private readonly Func<GpuPart, MeshRenderer, GpuModel, EMaterial> _resolve;
     private bool _ready;
 
     private readonly List<MeshRenderer> _meshes = new();
@@ -43,12 +48,20 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private readonly Vector4[] _lightDir = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightCol = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Vector4[] _pxPos = new Vector4[ShaderSources.PixelLights], _pxDir = new Vector4[ShaderSources.PixelLights], _pxCol = new Vector4[ShaderSources.PixelLights];
+    private readonly Vector4[] _vxPos = new Vector4[ShaderSources.VertexLights], _vxDir = new Vector4[ShaderSources.VertexLights], _vxCol = new Vector4[ShaderSources.VertexLights];
+    private readonly float[] _lightScore = new float[ShaderSources.MaxLights];
+    private int _pixelMax, _pixelSlots, _uploadedLights, _uploadedShader;
     private EMaterial? _lastLit, _lastUnlit;
     private int _lastLitVersion, _lastUnlitVersion;
     private uint _lastLitShader;
     private readonly EMaterial _fallback = new("fallback") { Color = new EColor(0.7f, 0.7f, 0.7f) };
 
-    public DesktopRenderer(WindowSurface window) { _window = window; }
+    public DesktopRenderer(WindowSurface window)
+    {
+        _window = window;
+        _resolve = (part, mr, model) => Resolve(part, mr, model);
+    }
 
     /// <summary>Draws the UI after the cameras, before the blit. No-op until the UI plugs in.</summary>
     public IOverlayDrawer Overlay { get; set; } = NoOverlay.Instance;
@@ -64,6 +77,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     public void Attach(GameHost host)
     {
         _host = host;
+        _static.Clear();
         _models?.Dispose(); _textures?.Dispose();
         _models = new GpuModels(host.Content, path => host.Resources.Load<EMaterial>(path));
         _textures = new TextureLibrary(host.Content);
@@ -80,6 +94,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _locHq = new ShaderLocs(_litHq); _locLow = new ShaderLocs(_litLow); _locUnlit = new ShaderLocs(_unlit);
         _locSky = new SkyLocs(_sky);
         _matLitHq = Make(_litHq); _matLitLow = Make(_litLow); _matUnlit = Make(_unlit); _matDepth = Make(_depth); _matSky = Make(_sky);
+        _hqVariants = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), new LitVariant(_litHq, _matLitHq, _locHq, ShaderSources.PixelLights) };
+        _lowVariants = new[] { Variant(false, 2), new LitVariant(_litLow, _matLitLow, _locLow, ShaderSources.LowPixelLights) };
 
         _shadowFbo = Rlgl.LoadFramebuffer();
         _shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
@@ -88,6 +104,12 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Console.Error.WriteLine("nightpark: shadow map framebuffer incomplete; shadows off");
         Rlgl.DisableFramebuffer();
         _ready = true;
+
+        static LitVariant Variant(bool hq, int slots)
+        {
+            var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(hq, slots));
+            return new LitVariant(s, Make(s), new ShaderLocs(s), slots);
+        }
 
         static RMaterial Make(Shader s)
         {
@@ -110,6 +132,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _meshes.Clear(); _sprites.Clear(); _particles.Clear(); _lights.Clear(); _cameras.Clear();
         scene.FindComponents(_meshes); scene.FindComponents(_sprites); scene.FindComponents(_particles);
         scene.FindComponents(_lights); scene.FindComponents(_cameras);
+        _static.Update(scene, _meshes, _models!, _resolve, MinShadowCaster);
         // Aspect first: the before-cull hooks read the default projection.
         foreach (var cam in _cameras)
         {
@@ -139,6 +162,11 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         bool hq = quality.Level >= 1;
         int maxLights = Math.Min(ShaderSources.MaxLights, QualitySettings.PresetMaxLights(quality.Level));
         Light? sun = PickLights(camPos, maxLights, out int lightCount);
+        // Per pixel: the shadow slot and the lights reaching each draw; small objects take only the
+        // strongest few per pixel and the next per vertex.
+        _pixelMax = hq ? ShaderSources.SmallObjectPixelLights : 3;
+        _pixelSlots = hq ? ShaderSources.PixelLights : ShaderSources.LowPixelLights;
+        _uploadedLights = -1;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
         bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows;
         Matrix4x4 lightVP = default;
@@ -164,16 +192,15 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         var fogCol = ToVec3(render.FogColor);
 
         // Per-camera uniforms of the lit shaders.
-        var litShader = hq ? _litHq : _litLow;
-        var loc = hq ? _locHq : _locLow;
-        SetCameraUniforms(litShader, loc, camPos, render, fog, fogCol, lightCount, shadows, lightVP);
+        _variants = hq ? _hqVariants : _lowVariants;
+        foreach (var v in _variants) SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, lightCount, shadows, lightVP);
         SetCameraUniforms(_unlit, _locUnlit, camPos, render, fog, fogCol, 0, false, default);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(4);
             Rlgl.EnableTexture(_shadowTex);
             int slot = 4;
-            Raylib.SetShaderValue(litShader, loc.ShadowMap, slot, ShaderUniformDataType.Int);
+            foreach (var v in _variants) Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -184,11 +211,17 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
         _transparent.Clear();
         _lastLit = _lastUnlit = null;
-        var litMat = hq ? _matLitHq : _matLitLow;
         _opaque.Clear(); _overlays.Clear();
+        foreach (var cell in _static.Cells)
+        {
+            if (cell.Batches.Count == 0 || !InFrustum(cell.Center, cell.Radius)) continue;
+            int cellMask = LightMask(cell.Center, cell.Radius, lightCount);
+            float cellDist2 = Vector3.DistanceSquared(cell.Center, camPos);
+            foreach (var (mesh, m) in cell.Batches) _opaque.Add(new OpaqueItem(mesh, m, Matrix4x4.Identity, cellDist2, cellMask, default, false));
+        }
         foreach (var mr in _meshes)
         {
-            if (!mr.Enabled) continue;
+            if (!mr.Enabled || _static.IsBatched(mr)) continue;
             var model = _models!.Get(mr.Mesh);
             var world = ObjectMatrix(mr);
             var c = Vector3.Transform(model.Center, world);
@@ -206,7 +239,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             foreach (var part in model.Parts)
             {
                 var m = Resolve(part, mr, model);
-                if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2));
+                if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2, mask));
                 else _opaque.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
             }
             // Extra materials draw the whole object again on top (impact blink and the like).
@@ -215,15 +248,15 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
                 var m = mr.Materials[i];
                 foreach (var part in model.Parts)
                 {
-                    if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2 - 0.01f));
+                    if (IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2 - 0.01f, mask));
                     else _overlays.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
                 }
             }
         }
         // Near to far, ground last: hidden pixels fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.Dist2.CompareTo(b.Dist2));
-        foreach (var o in _opaque) DrawOpaque(o, litShader, litMat, loc);
-        foreach (var o in _overlays) DrawOpaque(o, litShader, litMat, loc);
+        foreach (var o in _opaque) DrawOpaque(o);
+        foreach (var o in _overlays) DrawOpaque(o);
 
         // The sky goes behind everything at the far plane, so it is shaded only where nothing else is.
         if (render.Skybox is { } sky) DrawSky(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart);
@@ -234,8 +267,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in _transparent)
             {
-                Raylib.SetShaderValue(litShader, loc.LightMask, -1, ShaderUniformDataType.Int);
-                DrawPart(t.Mesh, t.Material, t.World, litMat, loc);
+                var v = PickVariant(t.Material, t.Mask);
+                DrawPart(t.Mesh, t.Material, t.World, v.Mat, v.Loc);
             }
             Rlgl.EnableDepthMask();
         }
@@ -318,7 +351,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         return sun;
     }
 
-    private const float TileSize = 12f;
+    internal const float TileSize = 12f;
 
     private void AddTiledPlane(Mesh unit, EMaterial m, Matrix4x4 world, int lightCount)
     {
@@ -339,9 +372,21 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             }
     }
 
-    private void DrawOpaque(in OpaqueItem o, Shader litShader, RMaterial litMat, ShaderLocs loc)
+    /// <summary>The smallest lit shader that holds a draw's per-pixel lights, with the lights uploaded (lit materials only).</summary>
+    private LitVariant PickVariant(EMaterial m, int mask)
     {
-        if (o.Material.Shader == ShaderKind.Lit) Raylib.SetShaderValue(litShader, loc.LightMask, o.Mask, ShaderUniformDataType.Int);
+        var v = _variants[^1];
+        if (m.Shader != ShaderKind.Lit) return v;
+        int np = Math.Min(System.Numerics.BitOperations.PopCount((uint)(mask & 0xFFFF)), _pixelSlots);
+        foreach (var c in _variants) if (c.Slots >= np) { v = c; break; }
+        ApplyLights(v.Shader, v.Loc, mask);
+        return v;
+    }
+
+    private void DrawOpaque(in OpaqueItem o)
+    {
+        var v = PickVariant(o.Material, o.Mask);
+        var litMat = v.Mat; var loc = v.Loc;
         if (o.HasUv)
         {
             _lastLit = null;
@@ -350,18 +395,83 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         else DrawPart(o.Mesh, o.Material, o.World, litMat, loc);
     }
 
-    /// <summary>Bits of the lights that can reach a sphere: directional lights always, others within range.</summary>
+    /// <summary>
+    /// The lights that can reach a sphere (directional always; point within range; spot within range
+    /// and cone), as a per-pixel mask in the low 16 bits (slot 0 always, then the strongest) and a
+    /// per-vertex mask of the next strongest in the high 16 bits.
+    /// </summary>
     private int LightMask(Vector3 c, float r, int count)
     {
-        int mask = 0;
-        for (int i = 0; i < count; i++)
+        int pixel = 1, vertex = 0;
+        for (int i = 1; i < count; i++)
         {
+            _lightScore[i] = -1f;
             var p = _lightPos[i];
-            if (p.W < 0.5f) { mask |= 1 << i; continue; }
-            float reach = _lightCol[i].W + r;
-            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), c) < reach * reach) mask |= 1 << i;
+            var col = _lightCol[i];
+            float strength = col.X + col.Y + col.Z;
+            if (p.W < 0.5f) { _lightScore[i] = 1e6f + strength; continue; }
+            var v = c - new Vector3(p.X, p.Y, p.Z);
+            float dist = v.Length(), reach = col.W + r;
+            if (dist >= reach) continue;
+            if (p.W > 1.5f && dist > r)
+            {
+                var d = _lightDir[i];
+                float along = Vector3.Dot(v, new Vector3(d.X, d.Y, d.Z));
+                if (along < -r) continue;
+                float cos = d.W, sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                float side = MathF.Sqrt(MathF.Max(0f, dist * dist - along * along));
+                if (cos * side - along * sin > r) continue;
+            }
+            float q = MathF.Max(0f, dist - r) / col.W;
+            float k = 1f - q * q;
+            _lightScore[i] = strength * k * k + 1e-4f;
         }
-        return mask;
+        bool small = r < ShaderSources.SmallObjectRadius;
+        int pixelLeft = (small ? _pixelMax : _pixelSlots) - 1, vertexLeft = small ? ShaderSources.VertexLights : 0;
+        while (pixelLeft + vertexLeft > 0)
+        {
+            int best = -1;
+            for (int i = 1; i < count; i++) if (_lightScore[i] > 0f && (best < 0 || _lightScore[i] > _lightScore[best])) best = i;
+            if (best < 0) break;
+            _lightScore[best] = -1f;
+            if (pixelLeft > 0) { pixel |= 1 << best; pixelLeft--; }
+            else { vertex |= 1 << best; vertexLeft--; }
+        }
+        return pixel | vertex << 16;
+    }
+
+    /// <summary>Uploads the lights of a draw's mask unless the shader already holds them.</summary>
+    private void ApplyLights(Shader s, in ShaderLocs loc, int mask)
+    {
+        if (mask == _uploadedLights && s.Id == _uploadedShader) return;
+        _uploadedLights = mask; _uploadedShader = (int)s.Id;
+        int np = 0, nv = 0;
+        for (int i = 0; i < ShaderSources.MaxLights; i++)
+        {
+            bool pixel = (mask & (1 << i)) != 0 && np < _pixelSlots, vertex = !pixel && (mask & (1 << (i + 16))) != 0 && nv < _vxPos.Length;
+            if (!pixel && !vertex) continue;
+            var p = _lightPos[i]; var d = _lightDir[i]; var c = _lightCol[i];
+            if (i > 0 && p.W < 0.5f)
+            {
+                // A directional light past slot 0 goes in as a far point light: the shaders treat every other slot as local.
+                p = new Vector4(-new Vector3(d.X, d.Y, d.Z) * 1e5f, 1f); c.W = 1e7f;
+            }
+            // Point lights get a cone wider than the sphere, so the shaders need no branch on the kind.
+            if (p.W > 0.5f && p.W < 1.5f) d.W = -3f;
+            if (pixel) { _pxPos[np] = p; _pxDir[np] = d; _pxCol[np] = c; np++; }
+            else { _vxPos[nv] = p; _vxDir[nv] = d; _vxCol[nv] = c; nv++; }
+        }
+        Raylib.SetShaderValue(s, loc.LightCount, np, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(s, loc.LightPos, _pxPos, ShaderUniformDataType.Vec4, np);
+        Raylib.SetShaderValueV(s, loc.LightDir, _pxDir, ShaderUniformDataType.Vec4, np);
+        Raylib.SetShaderValueV(s, loc.LightColor, _pxCol, ShaderUniformDataType.Vec4, np);
+        Raylib.SetShaderValue(s, loc.VLightCount, nv, ShaderUniformDataType.Int);
+        if (nv > 0)
+        {
+            Raylib.SetShaderValueV(s, loc.VLightPos, _vxPos, ShaderUniformDataType.Vec4, nv);
+            Raylib.SetShaderValueV(s, loc.VLightDir, _vxDir, ShaderUniformDataType.Vec4, nv);
+            Raylib.SetShaderValueV(s, loc.VLightColor, _vxCol, ShaderUniformDataType.Vec4, nv);
+        }
     }
 
     private void SetLight(int i, Light l)
@@ -414,9 +524,14 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        foreach (var cell in _static.Cells)
+        {
+            if (cell.Shadow.Count == 0 || !InFrustum(cell.Center, cell.Radius)) continue;
+            foreach (var mesh in cell.Shadow) { Raylib.DrawMesh(mesh, _matDepth, Matrix4x4.Identity); DrawCalls++; }
+        }
         foreach (var mr in _meshes)
         {
-            if (!mr.Enabled || !mr.CastShadows || mr.Mesh == "plane") continue;
+            if (!mr.Enabled || !mr.CastShadows || mr.Mesh == "plane" || _static.IsBatched(mr)) continue;
             var model = _models!.Get(mr.Mesh);
             var world = ObjectMatrix(mr);
             var c = Vector3.Transform(model.Center, world);
@@ -444,10 +559,6 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         if (l.Ambient < 0) return;
         Raylib.SetShaderValue(s, l.Ambient, ToVec3(render.Ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Look, new Vector2(render.Exposure, render.Wetness), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(s, l.LightCount, lightCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(s, l.LightPos, _lightPos, ShaderUniformDataType.Vec4, _lightPos.Length);
-        Raylib.SetShaderValueV(s, l.LightDir, _lightDir, ShaderUniformDataType.Vec4, _lightDir.Length);
-        Raylib.SetShaderValueV(s, l.LightColor, _lightCol, ShaderUniformDataType.Vec4, _lightCol.Length);
         Raylib.SetShaderValue(s, l.ShadowParams, new Vector4(shadows ? 1f : 0f, 0.6f / ShadowSize, 0.0012f, 0), ShaderUniformDataType.Vec4);
         if (shadows) Raylib.SetShaderValueMatrix(s, l.LightVP, Matrix4x4.Transpose(lightVP));
     }
@@ -498,10 +609,10 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         return _host!.Resources.Load<EMaterial>(reference) ?? _fallback;
     }
 
-    private static Matrix4x4 ObjectMatrix(MeshRenderer mr)
+    internal static Matrix4x4 ObjectMatrix(MeshRenderer mr)
         => Matrix4x4.CreateScale(mr.Size) * Matrix4x4.CreateTranslation(mr.Offset) * mr.Transform.LocalToWorld;
 
-    private static float MaxScale(Matrix4x4 m)
+    internal static float MaxScale(Matrix4x4 m)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sy = new Vector3(m.M21, m.M22, m.M23).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
         return MathF.Max(sx, MathF.Max(sy, sz));
@@ -683,6 +794,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        _static.Clear();
         _models?.Dispose(); _textures?.Dispose();
         if (_ready)
         {
@@ -690,6 +802,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             Rlgl.UnloadTexture(_shadowTex);
             foreach (var p in _skyBox.Parts) Raylib.UnloadMesh(p.Mesh);
             foreach (var s in new[] { _litHq, _litLow, _unlit, _depth, _sky }) Raylib.UnloadShader(s);
+            foreach (var v in _hqVariants.Concat(_lowVariants)) if (v.Shader.Id != _litHq.Id && v.Shader.Id != _litLow.Id) Raylib.UnloadShader(v.Shader);
             _ready = false;
         }
         _window.Dispose();
@@ -697,14 +810,17 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 
     private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv);
 
-    private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2);
+    private sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, int Slots);
+
+    private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask);
 
     private readonly struct ShaderLocs
     {
-        public readonly int LightMask, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
+        public readonly int VLightCount, VLightPos, VLightDir, VLightColor, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
         public ShaderLocs(Shader s)
         {
-            LightMask = Raylib.GetShaderLocation(s, "lightMask");
+            VLightCount = Raylib.GetShaderLocation(s, "vLightCount"); VLightPos = Raylib.GetShaderLocation(s, "vLightPos");
+            VLightDir = Raylib.GetShaderLocation(s, "vLightDir"); VLightColor = Raylib.GetShaderLocation(s, "vLightColor");
             Emission = Raylib.GetShaderLocation(s, "emission"); UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
             Smoothness = Raylib.GetShaderLocation(s, "smoothness"); Ambient = Raylib.GetShaderLocation(s, "ambient");
             ViewPos = Raylib.GetShaderLocation(s, "viewPos"); LightCount = Raylib.GetShaderLocation(s, "lightCount");

@@ -55,6 +55,20 @@ public static class RenderTest
             frames["probe_right_mirrored"] = Shot(h, outDir, "probe_right_mirrored");
             mirror.Mirror = false;
             marker.SetActive(false);
+            // Static scenery is merged into cell meshes once it holds still: a merged object that then
+            // moves must show at its new place only, one recoloured must change colour (a plain
+            // property set), and one switched off must vanish.
+            var recolour = StillMarker(scene, "StillRecolour", new System.Numerics.Vector3(2.2f, 1.2f, 0.5f), new Engine.Color(0, 1, 1));
+            var mover = StillMarker(scene, "StillMover", new System.Numerics.Vector3(-2.2f, 1.2f, 0.5f), new Engine.Color(1, 0, 1));
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            frames["probe_still"] = Shot(h, outDir, "probe_still");
+            recolour.GetComponent<MeshRenderer>()!.Materials[0].Emission = new Engine.Color(0, 1, 0);
+            mover.Transform.Position = new System.Numerics.Vector3(2.2f, 2.4f, 0.5f);
+            frames["probe_still_changed"] = Shot(h, outDir, "probe_still_changed");
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            mover.SetActive(false);
+            recolour.SetActive(false);
+            frames["probe_still_off"] = Shot(h, outDir, "probe_still_off");
             // A close look at the car from the front quarter, for the eye.
             cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
             cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
@@ -82,6 +96,13 @@ public static class RenderTest
         checks.Add(("quality 0 draws no shadows, even with a shadow distance", q0Shadow < 50, $"{q0Shadow} shadowed pixels"));
         float cx = frames["probe_right"].CentroidX(255, 0, 255, inset), cxm = frames["probe_right_mirrored"].CentroidX(255, 0, 255, inset);
         checks.Add(("the car's right side is on the right of the screen", cx > 0.55f && cxm < 0.45f && cxm >= 0, $"marker at {cx:F2} of the width, {cxm:F2} mirrored"));
+        var (st, ch, off) = (frames["probe_still"], frames["probe_still_changed"], frames["probe_still_off"]);
+        float mover0 = st.CentroidX(255, 0, 255, inset), mover1 = ch.CentroidX(255, 0, 255, inset), moverOff = off.CentroidX(255, 0, 255, inset);
+        checks.Add(("merged static scenery follows a move and a switch-off", mover0 >= 0 && mover0 < 0.45f && mover1 > 0.55f && moverOff < 0,
+            $"marker at {mover0:F2}, {mover1:F2} after moving, {(moverOff < 0 ? "gone" : $"still at {moverOff:F2}")} when off"));
+        float cyan0 = st.CentroidX(0, 255, 255, inset), cyan1 = ch.CentroidX(0, 255, 255, inset), green1 = ch.CentroidX(0, 255, 0, inset);
+        checks.Add(("merged static scenery follows a material change", cyan0 > 0.55f && cyan1 < 0 && green1 > 0.55f,
+            $"old colour at {cyan0:F2} then {(cyan1 < 0 ? "gone" : $"{cyan1:F2}")}, new colour at {green1:F2}"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 
@@ -94,6 +115,17 @@ public static class RenderTest
         Console.WriteLine($"frames in {Path.GetFullPath(outDir)}");
         Console.WriteLine($"{passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>A lit box glowing in one colour (black albedo), so it reads the same under any light.</summary>
+    private static SceneObject StillMarker(Scene scene, string name, System.Numerics.Vector3 position, Engine.Color glow)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.Position = position;
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = "box";
+        mr.Materials.Add(new EMaterial(name) { Color = Engine.Color.Black, Emission = glow });
+        return o;
     }
 
     private static (int X, int Y, int W, int H) InsetRect(RenderHarness h)

@@ -4,6 +4,14 @@ namespace Nightpark.Desktop.Rendering;
 internal static class ShaderSources
 {
     public const int MaxLights = 12;
+    /// <summary>Lights shaded per pixel in one draw (slot 0 is the shadow light), and lights added per vertex.</summary>
+    public const int PixelLights = MaxLights, VertexLights = 4;
+    /// <summary>Per-pixel slots of the quality 0 shader (its preset draws at most this many lights).</summary>
+    public const int LowPixelLights = 4;
+    /// <summary>Lights per pixel for a small object (its other lights go per vertex, which suits its fine mesh).</summary>
+    public const int SmallObjectPixelLights = 4;
+    /// <summary>Radius below which an object counts as small; bigger faces get every light per pixel.</summary>
+    public const float SmallObjectRadius = 1.5f;
 
     public const string LitVertex = """
         #version 330
@@ -16,7 +24,14 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform mat4 lightVP;
+        uniform int vLightCount;
+        uniform vec4 vLightPos[4];
+        uniform vec4 vLightDir[4];
+        uniform vec4 vLightColor[4];
         out vec3 fragPos;
+        out vec3 fragVLight;
+        out vec3 fragShadow;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -28,17 +43,42 @@ internal static class ShaderSources
             fragPos = wp.xyz;
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // The weaker lights of a draw, diffuse only, per vertex.
+            vec3 vl = vec3(0.0);
+            for (int i = 0; i < 4; i++) {
+                if (i >= vLightCount) break;
+                vec3 d = vLightPos[i].xyz - wp.xyz;
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.0001);
+                float q = dist / vLightColor[i].w;
+                float r = clamp(1.0 - q * q, 0.0, 1.0);
+                float att = r * r;
+                att *= smoothstep(vLightDir[i].w, mix(vLightDir[i].w, 1.0, 0.35), dot(-l, vLightDir[i].xyz));
+                vl += vLightColor[i].rgb * max(dot(fragNormal, l), 0.0) * att;
+            }
+            fragVLight = vl;
+            // Shadow map coordinates: the light's projection is orthographic, so they interpolate exactly.
+            vec4 ls = lightVP * vec4(wp.xyz + fragNormal * 0.04, 1.0);
+            fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Lit fragment shader; HQ adds shadows, specular highlights and wet reflections.</summary>
-    public static string LitFragment(bool hq) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + $"#define MAX_LIGHTS {MaxLights}\n" + """
+    /// <summary>
+    /// Lit fragment shader; HQ adds shadows, specular highlights and wet reflections. The light loop
+    /// has as few slots as the quality needs: a software rasterizer may run every slot for every pixel.
+    /// </summary>
+    public static string LitFragment(bool hq) => LitFragment(hq, hq ? PixelLights : LowPixelLights);
+
+    /// <summary>The lit fragment shader with <paramref name="slots"/> per-pixel light slots (slot 0 the shadow light).</summary>
+    public static string LitFragment(bool hq, int slots) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + $"#define MAX_LIGHTS {slots}\n" + """
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmission;
+        in vec3 fragVLight;
+        in vec3 fragShadow;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -46,7 +86,6 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
-        uniform int lightMask;
         uniform vec4 lightPos[MAX_LIGHTS];
         uniform vec4 lightDir[MAX_LIGHTS];
         uniform vec4 lightColor[MAX_LIGHTS];
@@ -54,23 +93,18 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 look;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform vec4 shadowParams;
         out vec4 finalColor;
 
-        float shadowFactor(vec3 n, vec3 l) {
+        float shadowFactor(float ndl) {
         #ifdef HQ
             if (shadowParams.x < 0.5) return 1.0;
-            vec4 ls = lightVP * vec4(fragPos + n * 0.04, 1.0);
-            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowParams.z * (1.0 + 2.0 * (1.0 - max(dot(n, l), 0.0)));
+            float z = p.z - shadowParams.z * (3.0 - 2.0 * ndl);
             float t = shadowParams.y;
-            float lit = 0.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-t, -t)).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( t, -t)).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-t,  t)).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( t,  t)).r) ? 0.0 : 1.0;
+            float lit = step(z, texture(shadowMap, p.xy + vec2(-t, -t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, -t)).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(-t, t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, t)).r);
             float fade = smoothstep(0.85, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0);
             return mix(lit * 0.25, 1.0, fade);
         #else
@@ -82,9 +116,11 @@ internal static class ShaderSources
             vec4 tex = texture(texture0, fragUV);
             vec4 albedo = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPos);
+            vec3 toView = viewPos - fragPos;
+            float viewDist = length(toView);
+            vec3 v = toView / max(viewDist, 0.0001);
             float hemi = 0.55 + 0.45 * n.y;
-            vec3 diffuse = ambient * hemi;
+            vec3 diffuse = ambient * hemi + fragVLight;
             vec3 spec = vec3(0.0);
         #ifdef HQ
             float wet = look.y * smoothstep(0.6, 0.95, n.y);
@@ -93,40 +129,38 @@ internal static class ShaderSources
             float power = exp2(3.0 + gloss * 7.0);
             float specAmount = gloss * gloss * (1.0 + wet * 2.0);
         #endif
-            for (int i = 0; i < MAX_LIGHTS; i++) {
+            // Slot 0: the shadow-casting directional light (black when there is none).
+            {
+                vec3 l = -lightDir[0].xyz;
+                float ndl = max(dot(n, l), 0.0);
+                float sh = ndl > 0.0 ? shadowFactor(ndl) : 0.0;
+                diffuse += lightColor[0].rgb * ndl * sh;
+        #ifdef HQ
+                spec += lightColor[0].rgb * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * sh;
+        #endif
+            }
+            // Local lights: point lights have a cone wider than the sphere, other directional lights sit far away.
+            for (int i = 1; i < MAX_LIGHTS; i++) {
                 if (i >= lightCount) break;
-                if (((lightMask >> i) & 1) == 0) continue;
-                vec3 col = lightColor[i].rgb;
-                vec3 l;
-                float att = 1.0;
-                if (lightPos[i].w < 0.5) {
-                    l = -lightDir[i].xyz;
-                } else {
-                    vec3 d = lightPos[i].xyz - fragPos;
-                    float dist = length(d);
-                    l = d / max(dist, 0.0001);
-                    float q = dist / lightColor[i].w;
-                    float r = clamp(1.0 - q * q, 0.0, 1.0);
-                    att = r * r;
-                    if (lightPos[i].w > 1.5) {
-                        float cd = dot(-l, lightDir[i].xyz);
-                        att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.35), cd);
-                    }
-                }
+                vec3 d = lightPos[i].xyz - fragPos;
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.0001);
+                float q = dist / lightColor[i].w;
+                float r = clamp(1.0 - q * q, 0.0, 1.0);
+                float att = r * r * smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.35), dot(-l, lightDir[i].xyz));
                 if (att <= 0.0) continue;
                 float ndl = max(dot(n, l), 0.0);
-                float sh = (i == 0) ? shadowFactor(n, l) : 1.0;
-                diffuse += col * ndl * att * sh;
+                vec3 col = lightColor[i].rgb * att;
+                diffuse += col * ndl;
         #ifdef HQ
-                vec3 hv = normalize(l + v);
-                spec += col * pow(max(dot(n, hv), 0.0), power) * specAmount * att * sh * step(0.0001, ndl);
+                spec += col * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * step(0.0001, ndl);
         #endif
             }
             vec3 color = albedo.rgb * diffuse + spec + emission + fragEmission;
             color *= look.x;
             if (fogParams.x > 0.5) {
-                float dist = length(viewPos - fragPos);
-                float f = 1.0 - exp(-pow(fogParams.y * dist, 2.0));
+                float fd = fogParams.y * viewDist;
+                float f = 1.0 - exp(-fd * fd);
                 color = mix(color, fogColor, clamp(f, 0.0, 1.0));
             }
             finalColor = vec4(color, albedo.a);
@@ -151,8 +185,8 @@ internal static class ShaderSources
             vec4 c = texture(texture0, fragUV) * colDiffuse;
             vec3 color = c.rgb + emission;
             if (fogParams.x > 0.5) {
-                float dist = length(viewPos - fragPos);
-                float f = 1.0 - exp(-pow(fogParams.y * dist, 2.0));
+                float fd = fogParams.y * length(viewPos - fragPos);
+                float f = 1.0 - exp(-fd * fd);
                 color = mix(color, fogColor, clamp(f * 0.7, 0.0, 1.0));
             }
             finalColor = vec4(color, c.a);

@@ -39,12 +39,19 @@ public sealed class WindowSurface : IDisposable
         _targetHeight = th;
     }
 
-    /// <summary>Draws the render target over the whole window (GL stores it upside down).</summary>
+    /// <summary>
+    /// Draws the render target over the whole window (GL stores it upside down). Blending is off:
+    /// the picture is opaque, and a software rasterizer would otherwise read back every window pixel.
+    /// </summary>
     public void Blit()
     {
         var src = new Rectangle(0, 0, RenderWidth, -_targetHeight);
         var dst = new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void ToggleFullscreen()
