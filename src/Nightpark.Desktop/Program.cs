@@ -19,3 +19,14 @@ catch (Nightpark.Engine.ContentException e)
     Console.Error.WriteLine("nightpark: bad content: " + e.Message);
     return 3;
 }
+catch (DirectoryNotFoundException e)
+{
+    Console.Error.WriteLine("nightpark: " + e.Message);
+    return 3;
+}
+catch (ArgumentException e) when (e.ParamName == "name")
+{
+    // An unknown --scene name.
+    Console.Error.WriteLine("nightpark: " + e.Message);
+    return 2;
+}
