@@ -30,6 +30,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private LitVariant[] _variants = Array.Empty<LitVariant>();
     private SkyLocs _locSky;
     private uint _shadowFbo, _shadowTex;
+    private bool _shadowOk;
     private readonly GpuModel _skyBox = new();
     private readonly StaticBatches _static = new();
     private readonly Func<GpuPart, MeshRenderer, GpuModel, EMaterial> _resolve;
@@ -101,8 +102,16 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) Console.Error.WriteLine("nightpark: shadow map framebuffer incomplete; shadows off");
+        if (!Rlgl.FramebufferComplete(_shadowFbo) || !Gl.Available) { Console.Error.WriteLine("nightpark: shadow map unavailable; shadows off"); _shadowOk = false; }
+        else _shadowOk = true;
         Rlgl.DisableFramebuffer();
+        // Depth compare with a linear filter: one shadow tap gives a filtered 2x2 comparison.
+        Rlgl.EnableTexture(_shadowTex);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+        Rlgl.DisableTexture();
         _ready = true;
 
         static LitVariant Variant(bool hq, int slots)
@@ -168,7 +177,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _pixelSlots = hq ? ShaderSources.PixelLights : ShaderSources.LowPixelLights;
         _uploadedLights = -1;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
-        bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows;
+        bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows && _shadowOk;
         Matrix4x4 lightVP = default;
         if (shadows) lightVP = ShadowPass(sun!, camPos, camFwd, shadowDist);
 

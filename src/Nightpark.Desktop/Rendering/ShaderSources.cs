@@ -92,7 +92,7 @@ internal static class ShaderSources
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         uniform vec2 look;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 shadowParams;
         out vec4 finalColor;
 
@@ -102,11 +102,10 @@ internal static class ShaderSources
             vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.z * (3.0 - 2.0 * ndl);
-            float t = shadowParams.y;
-            float lit = step(z, texture(shadowMap, p.xy + vec2(-t, -t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, -t)).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(-t, t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, t)).r);
+            // One compare tap: the map's linear filter blends the four nearest comparisons (2x2 PCF).
+            float lit = texture(shadowMap, vec3(p.xy, z));
             float fade = smoothstep(0.85, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0);
-            return mix(lit * 0.25, 1.0, fade);
+            return mix(lit, 1.0, fade);
         #else
             return 1.0;
         #endif
