@@ -15,7 +15,7 @@ namespace Nightpark.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 {
-    private const int ShadowSize = 1024;
+    private const int ShadowSize = 768;
     private const float MinShadowCaster = 0.45f;
 
     private readonly WindowSurface _window;
