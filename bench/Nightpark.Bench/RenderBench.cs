@@ -22,7 +22,7 @@ internal static class RenderBench
         h.Frame();
         var cam = scene.Find("MainCamera")!.Transform;
         Console.WriteLine($"render bench: {scene.FindComponents<MeshRenderer>().Count} mesh renderers, {scene.FindComponents<Light>().Count} lights, picture {h.Window.Width}x{h.Window.Height}");
-        foreach (int q in new[] { 1, 0 })
+        foreach (var (q, still) in new[] { (1, false), (0, false), (1, true) })
         {
             h.Host.Quality.Level = q;
             h.Host.Quality.ShadowDistance = QualitySettings.PresetShadowDistance(q);
@@ -32,7 +32,8 @@ internal static class RenderBench
             for (int i = 0; i < 330; i++)
             {
                 // Swing the camera round the car so culling and shadows see a changing view.
-                float a = i * 0.02f;
+                // Still: the view of a player waiting in a spot, where nothing moves.
+                float a = still ? 0.7f : i * 0.02f;
                 cam.Position = new Vector3(MathF.Sin(a) * 9f, 3.2f, -MathF.Cos(a) * 9f);
                 cam.LookAt(new Vector3(0, 0.8f, 0));
                 var sw = Stopwatch.StartNew();
@@ -46,7 +47,7 @@ internal static class RenderBench
             times.Sort();
             double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render quality {q}: median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames ({h.Renderer.DrawCalls} draw calls a frame; {cpu:F1} ms of CPU a frame over all threads)"));
+                $"render quality {q}{(still ? ", still camera" : "")}: median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames ({h.Renderer.DrawCalls} draw calls a frame; {cpu:F1} ms of CPU a frame over all threads)"));
         }
         return 0;
     }

@@ -15,7 +15,7 @@ namespace Nightpark.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
 {
-    private const int ShadowSize = 1024;
+    private const int ShadowSize = 768;
     private const float MinShadowCaster = 0.45f;
 
     private readonly WindowSurface _window;
@@ -29,7 +29,11 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     private LitVariant[] _hqVariants = Array.Empty<LitVariant>(), _lowVariants = Array.Empty<LitVariant>();
     private LitVariant[] _variants = Array.Empty<LitVariant>();
     private SkyLocs _locSky;
-    private uint _shadowFbo, _shadowTex;
+    private bool _shadowOk;
+    // Per camera: a shadow map kept while its light view and casters stay the same.
+    private readonly Dictionary<Camera, ShadowMap> _shadowMaps = new();
+    private readonly List<(Mesh Mesh, Matrix4x4 World)> _casters = new();
+    private readonly List<Camera> _staleMaps = new();
     private readonly GpuModel _skyBox = new();
     private readonly StaticBatches _static = new();
     private readonly Func<GpuPart, MeshRenderer, GpuModel, EMaterial> _resolve;
@@ -97,12 +101,10 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _hqVariants = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), new LitVariant(_litHq, _matLitHq, _locHq, ShaderSources.PixelLights) };
         _lowVariants = new[] { Variant(false, 2), new LitVariant(_litLow, _matLitLow, _locLow, ShaderSources.LowPixelLights) };
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) Console.Error.WriteLine("nightpark: shadow map framebuffer incomplete; shadows off");
-        Rlgl.DisableFramebuffer();
+        var probe = ShadowMap.Create();
+        _shadowOk = probe != null;
+        if (probe == null) Console.Error.WriteLine("nightpark: shadow map unavailable; shadows off");
+        else probe.Dispose();
         _ready = true;
 
         static LitVariant Variant(bool hq, int slots)
@@ -134,6 +136,10 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         scene.FindComponents(_lights); scene.FindComponents(_cameras);
         _static.Update(scene, _meshes, _models!, _resolve, MinShadowCaster);
         // Aspect first: the before-cull hooks read the default projection.
+        // Shadow maps of cameras that are gone.
+        _staleMaps.Clear();
+        foreach (var cam in _shadowMaps.Keys) if (!_cameras.Contains(cam)) _staleMaps.Add(cam);
+        foreach (var cam in _staleMaps) { _shadowMaps[cam].Dispose(); _shadowMaps.Remove(cam); }
         foreach (var cam in _cameras)
         {
             var v = cam.Viewport;
@@ -168,9 +174,19 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _pixelSlots = hq ? ShaderSources.PixelLights : ShaderSources.LowPixelLights;
         _uploadedLights = -1;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
-        bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows;
+        bool shadows = shadowDist > 0f && sun != null && sun.CastsShadows && _shadowOk;
         Matrix4x4 lightVP = default;
-        if (shadows) lightVP = ShadowPass(sun!, camPos, camFwd, shadowDist);
+        ShadowMap? map = null;
+        if (shadows)
+        {
+            if (!_shadowMaps.TryGetValue(camera, out map))
+            {
+                map = ShadowMap.Create();
+                if (map != null) _shadowMaps[camera] = map;
+            }
+            shadows = map != null;
+        }
+        if (shadows) lightVP = ShadowPass(map!, sun!, camPos, camFwd, shadowDist);
 
         // Camera target, viewport and clear.
         Rlgl.EnableFramebuffer(_window.Target.Id);
@@ -198,7 +214,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(4);
-            Rlgl.EnableTexture(_shadowTex);
+            Rlgl.EnableTexture(map!.Tex);
             int slot = 4;
             foreach (var v in _variants) Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
@@ -486,7 +502,7 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Renders depth from the main light over the area in front of the camera; returns light view-projection.</summary>
-    private Matrix4x4 ShadowPass(Light sun, Vector3 camPos, Vector3 camFwd, float distance)
+    private Matrix4x4 ShadowPass(ShadowMap map, Light sun, Vector3 camPos, Vector3 camFwd, float distance)
     {
         float radius = distance * 0.5f;
         var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
@@ -515,19 +531,13 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             0, 0, -(far + n) / (far - n), 1);
         var vp = lv * lp;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-        Rlgl.ClearScreenBuffers();
-        LoadMatrices(lp, lv);
+        // The casters in the light's view: merged cells (placed in world space) and single objects.
         ExtractPlanes(vp);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        _casters.Clear();
         foreach (var cell in _static.Cells)
         {
             if (cell.Shadow.Count == 0 || !InFrustum(cell.Center, cell.Radius)) continue;
-            foreach (var mesh in cell.Shadow) { Raylib.DrawMesh(mesh, _matDepth, Matrix4x4.Identity); DrawCalls++; }
+            foreach (var mesh in cell.Shadow) _casters.Add((mesh, Matrix4x4.Identity));
         }
         foreach (var mr in _meshes)
         {
@@ -542,10 +552,22 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
             {
                 var m = Resolve(part, mr, model);
                 if (IsTransparent(m) || m.Shader == ShaderKind.Sky) continue;
-                Raylib.DrawMesh(part.Mesh, _matDepth, Matrix4x4.Transpose(world));
-                DrawCalls++;
+                _casters.Add((part.Mesh, Matrix4x4.Transpose(world)));
             }
         }
+        // Same light view, same cell meshes, same casters in the same places: last render still holds.
+        if (map.Matches(vp, _static.Version, _casters)) return vp;
+        map.Remember(vp, _static.Version, _casters);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        LoadMatrices(lp, lv);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (mesh, world) in _casters) { Raylib.DrawMesh(mesh, _matDepth, world); DrawCalls++; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return vp;
@@ -798,14 +820,68 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _models?.Dispose(); _textures?.Dispose();
         if (_ready)
         {
-            Rlgl.UnloadFramebuffer(_shadowFbo);
-            Rlgl.UnloadTexture(_shadowTex);
+            foreach (var map in _shadowMaps.Values) map.Dispose();
+            _shadowMaps.Clear();
             foreach (var p in _skyBox.Parts) Raylib.UnloadMesh(p.Mesh);
             foreach (var s in new[] { _litHq, _litLow, _unlit, _depth, _sky }) Raylib.UnloadShader(s);
             foreach (var v in _hqVariants.Concat(_lowVariants)) if (v.Shader.Id != _litHq.Id && v.Shader.Id != _litLow.Id) Raylib.UnloadShader(v.Shader);
             _ready = false;
         }
         _window.Dispose();
+    }
+
+    /// <summary>A depth map of the main light with what it was last rendered from.</summary>
+    private sealed class ShadowMap : IDisposable
+    {
+        public uint Fbo, Tex;
+        private Matrix4x4 _vp;
+        private int _version = -1;
+        private readonly List<(uint Vao, int Vertices, Matrix4x4 World)> _drawn = new();
+
+        public static ShadowMap? Create()
+        {
+            if (!Gl.Available) return null;
+            var m = new ShadowMap { Fbo = Rlgl.LoadFramebuffer(), Tex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false) };
+            Rlgl.EnableFramebuffer(m.Fbo);
+            Rlgl.FramebufferAttach(m.Fbo, m.Tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            bool ok = Rlgl.FramebufferComplete(m.Fbo);
+            Rlgl.DisableFramebuffer();
+            if (!ok) { m.Dispose(); return null; }
+            // Depth compare with a linear filter: one shadow tap gives a filtered 2x2 comparison.
+            Rlgl.EnableTexture(m.Tex);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+            Rlgl.DisableTexture();
+            return m;
+        }
+
+        public bool Matches(Matrix4x4 vp, int version, List<(Mesh Mesh, Matrix4x4 World)> casters)
+        {
+            if (vp != _vp || version != _version || casters.Count != _drawn.Count) return false;
+            for (int i = 0; i < casters.Count; i++)
+            {
+                var (mesh, world) = casters[i];
+                var d = _drawn[i];
+                if (mesh.VaoId != d.Vao || mesh.VertexCount != d.Vertices || world != d.World) return false;
+            }
+            return true;
+        }
+
+        public void Remember(Matrix4x4 vp, int version, List<(Mesh Mesh, Matrix4x4 World)> casters)
+        {
+            _vp = vp; _version = version;
+            _drawn.Clear();
+            foreach (var (mesh, world) in casters) _drawn.Add((mesh.VaoId, mesh.VertexCount, world));
+        }
+
+        public void Dispose()
+        {
+            if (Fbo != 0) Rlgl.UnloadFramebuffer(Fbo);
+            if (Tex != 0) Rlgl.UnloadTexture(Tex);
+            Fbo = Tex = 0;
+        }
     }
 
     private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv);

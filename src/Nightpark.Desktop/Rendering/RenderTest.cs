@@ -69,6 +69,24 @@ public static class RenderTest
             mover.SetActive(false);
             recolour.SetActive(false);
             frames["probe_still_off"] = Shot(h, outDir, "probe_still_off");
+            // Shadow maps are kept while nothing in them changes: a caster that comes, then goes far
+            // away, must leave the picture as it was (a kept map would still show its shadow).
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            frames["probe_caster_before"] = Shot(h, outDir, "probe_caster_before");
+            var caster = scene.CreateObject("ShadowCaster");
+            caster.Transform.Position = new System.Numerics.Vector3(-3.2f, 2.4f, -1f);
+            caster.Transform.LocalScale = new System.Numerics.Vector3(3f, 0.3f, 3f);
+            var cmr = caster.AddComponent<MeshRenderer>();
+            cmr.Mesh = "box";
+            cmr.Materials.Add(new EMaterial("caster") { Color = new Engine.Color(0.5f, 0.5f, 0.5f) });
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            frames["probe_caster"] = Shot(h, outDir, "probe_caster");
+            h.Host.Quality.ShadowDistance = 0f;
+            frames["probe_caster_noshadow"] = Shot(h, outDir, "probe_caster_noshadow");
+            h.Host.Quality.ShadowDistance = 45f;
+            caster.Transform.Position = new System.Numerics.Vector3(400f, 1.5f, 400f);
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            frames["probe_caster_gone"] = Shot(h, outDir, "probe_caster_gone");
             // A close look at the car from the front quarter, for the eye.
             cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
             cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
@@ -103,6 +121,11 @@ public static class RenderTest
         float cyan0 = st.CentroidX(0, 255, 255, inset), cyan1 = ch.CentroidX(0, 255, 255, inset), green1 = ch.CentroidX(0, 255, 0, inset);
         checks.Add(("merged static scenery follows a material change", cyan0 > 0.55f && cyan1 < 0 && green1 > 0.55f,
             $"old colour at {cyan0:F2} then {(cyan1 < 0 ? "gone" : $"{cyan1:F2}")}, new colour at {green1:F2}"));
+        int shadowBefore = frames["probe_caster_before"].CountDarker(frames["probe_q1_noshadow"], 8, inset);
+        int casterShadow = frames["probe_caster"].CountDarker(frames["probe_caster_noshadow"], 8, inset) - shadowBefore;
+        var (goneDiff, goneAlike) = frames["probe_caster_gone"].Compare(frames["probe_caster_before"], inset);
+        checks.Add(("a caster's shadow follows it away", casterShadow > 500 && goneDiff < 0.5f && goneAlike > 0.995f,
+            $"{casterShadow} more shadowed pixels with the caster, mean difference {goneDiff:F2} after it left ({goneAlike:P1} of pixels alike)"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

@@ -92,7 +92,7 @@ internal static class ShaderSources
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         uniform vec2 look;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 shadowParams;
         out vec4 finalColor;
 
@@ -102,11 +102,10 @@ internal static class ShaderSources
             vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.z * (3.0 - 2.0 * ndl);
-            float t = shadowParams.y;
-            float lit = step(z, texture(shadowMap, p.xy + vec2(-t, -t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, -t)).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(-t, t)).r) + step(z, texture(shadowMap, p.xy + vec2(t, t)).r);
+            // One compare tap: the map's linear filter blends the four nearest comparisons (2x2 PCF).
+            float lit = texture(shadowMap, vec3(p.xy, z));
             float fade = smoothstep(0.85, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0);
-            return mix(lit * 0.25, 1.0, fade);
+            return mix(lit, 1.0, fade);
         #else
             return 1.0;
         #endif
@@ -234,7 +233,8 @@ internal static class ShaderSources
         out vec4 finalColor;
 
         float hash(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }
-        float hash2(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Arithmetic hash: no sine, which a software rasterizer evaluates slowly for every pixel.
+        float hash2(vec2 p) { vec3 q = fract(vec3(p.xyx) * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
         float noise(vec2 p) {
             vec2 i = floor(p), f = fract(p);
             f = f * f * (3.0 - 2.0 * f);

@@ -28,6 +28,9 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     public List<Cell> Cells => _cellList;
 
+    /// <summary>Goes up whenever any cell's meshes are rebuilt or dropped (cached shadow maps compare it).</summary>
+    public int Version { get; private set; }
+
     /// <summary>True when the renderer is drawn as part of a cell mesh this frame.</summary>
     public bool IsBatched(MeshRenderer mr) => _entries.TryGetValue(mr, out var e) && e.Cell != null;
 
@@ -110,6 +113,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         cell.Dirty = false;
         cell.Unload();
+        Version++;
         if (cell.Members.Count == 0) return;
         var groups = new Dictionary<string, Builder>(StringComparer.Ordinal);
         var shadow = new Builder(false);
@@ -151,6 +155,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     public void Clear()
     {
         foreach (var c in _cellList) c.Unload();
+        Version++;
         _cellList.Clear(); _cells.Clear(); _entries.Clear();
         _scene = null;
     }
