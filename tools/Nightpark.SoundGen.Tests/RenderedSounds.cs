@@ -7,11 +7,11 @@ public sealed class RenderedSounds
 {
     public RenderedSounds()
     {
-        foreach (var spec in SoundCatalog.All)
+        foreach (var sound in SoundCatalog.All)
         {
-            var bytes = spec.RenderWav();
-            Bytes[spec.Name] = bytes;
-            Wavs[spec.Name] = WavFile.Decode(bytes);
+            var bytes = sound.RenderWav();
+            Bytes[sound.Name] = bytes;
+            Wavs[sound.Name] = WavFile.Decode(bytes);
         }
     }
 

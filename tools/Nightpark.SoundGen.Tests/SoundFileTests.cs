@@ -40,11 +40,11 @@ public class SoundFileTests(RenderedSounds rendered)
     [Fact]
     public void One_shots_start_and_end_in_silence()
     {
-        foreach (var spec in SoundCatalog.All.Where(s => !s.Loops))
+        foreach (var sound in SoundCatalog.All.Where(s => !s.Loops))
         {
-            var x = rendered.Wavs[spec.Name].Samples;
-            Assert.True(Math.Abs((int)x[0]) < 200, $"{spec.Name} starts at {x[0]}");
-            Assert.True(Math.Abs((int)x[^1]) < 50, $"{spec.Name} ends at {x[^1]}");
+            var x = rendered.Wavs[sound.Name].Samples;
+            Assert.True(Math.Abs((int)x[0]) < 200, $"{sound.Name} starts at {x[0]}");
+            Assert.True(Math.Abs((int)x[^1]) < 50, $"{sound.Name} ends at {x[^1]}");
         }
     }
 

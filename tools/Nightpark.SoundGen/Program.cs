@@ -27,14 +27,14 @@ if (unknown.Count > 0)
 }
 
 Directory.CreateDirectory(outDir);
-foreach (var spec in SoundCatalog.All)
+foreach (var sound in SoundCatalog.All)
 {
-    if (wanted.Count > 0 && !wanted.Contains(spec.Name)) continue;
+    if (wanted.Count > 0 && !wanted.Contains(sound.Name)) continue;
     var sw = Stopwatch.StartNew();
-    var bytes = spec.RenderWav();
-    File.WriteAllBytes(Path.Combine(outDir, spec.FileName), bytes);
-    double seconds = (bytes.Length - 44) / 2.0 / spec.SampleRate;
-    Console.WriteLine($"{spec.FileName,-20} {seconds,6:0.000} s  {spec.SampleRate} Hz  {bytes.Length / 1024,5} KiB  ({sw.ElapsedMilliseconds} ms)");
+    var bytes = sound.RenderWav();
+    File.WriteAllBytes(Path.Combine(outDir, sound.FileName), bytes);
+    double seconds = (bytes.Length - 44) / 2.0 / sound.SampleRate;
+    Console.WriteLine($"{sound.FileName,-20} {seconds,6:0.000} s  {sound.SampleRate} Hz  {bytes.Length / 1024,5} KiB  ({sw.ElapsedMilliseconds} ms)");
 }
 return 0;
 

@@ -120,7 +120,7 @@ internal static class ShaderSources
             vec3 v = toView / max(viewDist, 0.0001);
             float hemi = 0.55 + 0.45 * n.y;
             vec3 diffuse = ambient * hemi + fragVLight;
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
         #ifdef HQ
             float wet = look.y * smoothstep(0.6, 0.95, n.y);
             float sm = smoothness >= 0.0 ? smoothness : fragColor.a;
@@ -135,7 +135,7 @@ internal static class ShaderSources
                 float sh = ndl > 0.0 ? shadowFactor(ndl) : 0.0;
                 diffuse += lightColor[0].rgb * ndl * sh;
         #ifdef HQ
-                spec += lightColor[0].rgb * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * sh;
+                specular += lightColor[0].rgb * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * sh;
         #endif
             }
             // Local lights: point lights have a cone wider than the sphere, other directional lights sit far away.
@@ -152,10 +152,10 @@ internal static class ShaderSources
                 vec3 col = lightColor[i].rgb * att;
                 diffuse += col * ndl;
         #ifdef HQ
-                spec += col * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * step(0.0001, ndl);
+                specular += col * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * step(0.0001, ndl);
         #endif
             }
-            vec3 color = albedo.rgb * diffuse + spec + emission + fragEmission;
+            vec3 color = albedo.rgb * diffuse + specular + emission + fragEmission;
             color *= look.x;
             if (fogParams.x > 0.5) {
                 float fd = fogParams.y * viewDist;

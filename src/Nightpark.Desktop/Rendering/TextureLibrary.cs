@@ -41,7 +41,7 @@ internal sealed class TextureLibrary : IDisposable
         try
         {
             var png = _root.Resolve(path, ".png");
-            var spec = _root.Resolve(path, ".texture.json");
+            var recipe = _root.Resolve(path, ".texture.json");
             if (File.Exists(png))
             {
                 t = Raylib.LoadTexture(png);
@@ -49,14 +49,14 @@ internal sealed class TextureLibrary : IDisposable
                 Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(t, TextureWrap.Repeat);
             }
-            else if (File.Exists(spec)) t = FromSpec(File.ReadAllText(spec), _root.Relative(spec));
+            else if (File.Exists(recipe)) t = FromRecipe(File.ReadAllText(recipe), _root.Relative(recipe));
         }
         catch (ContentException e) { Console.Error.WriteLine("nightpark: texture " + e.Message); }
         _cache[path] = t;
         return t;
     }
 
-    private Texture2D FromSpec(string text, string file)
+    private Texture2D FromRecipe(string text, string file)
     {
         using var doc = JsonDocument.Parse(text);
         var r = doc.RootElement;

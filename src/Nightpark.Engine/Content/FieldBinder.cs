@@ -17,15 +17,15 @@ internal sealed class FieldBinder
 
     public FieldBinder(Scene scene, Resources resources) { _scene = scene; _resources = resources; }
 
-    public void Bind(object target, ComponentSpec spec, SceneObject owner)
+    public void Bind(object target, ComponentData data, SceneObject owner)
     {
         var members = MembersOf(target.GetType());
-        foreach (var (name, value) in spec.Fields)
+        foreach (var (name, value) in data.Fields)
         {
-            string place = spec.FieldPlaces[name];
+            string place = data.FieldPlaces[name];
             if (!members.TryGetValue(name, out var m))
-                throw new ContentException(spec.File, place, $"unknown field '{name}' on component '{spec.Type}'");
-            m.Set(target, Convert(value, m.Type, spec.File, place, owner));
+                throw new ContentException(data.File, place, $"unknown field '{name}' on component '{data.Type}'");
+            m.Set(target, Convert(value, m.Type, data.File, place, owner));
         }
     }
 

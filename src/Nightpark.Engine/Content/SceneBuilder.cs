@@ -1,11 +1,11 @@
 namespace Nightpark.Engine;
 
-/// <summary>Turns object specs (with template instances and overrides) into scene objects.</summary>
+/// <summary>Turns object entrys (with template instances and overrides) into scene objects.</summary>
 internal static class SceneBuilder
 {
     private sealed class Pending
     {
-        public readonly List<(Component Component, ComponentSpec Spec)> Bindings = new();
+        public readonly List<(Component Component, ComponentData Data)> Bindings = new();
         public readonly List<(SceneObject Obj, bool Active)> Activity = new();
     }
 
@@ -16,7 +16,7 @@ internal static class SceneBuilder
         scene.BuildDepth++;
         try
         {
-            foreach (var spec in file.Objects) BuildObject(scene, spec, null, pending, new Stack<string>());
+            foreach (var data in file.Objects) BuildObject(scene, data, null, pending, new Stack<string>());
             Finish(scene, pending);
         }
         finally { scene.BuildDepth--; }
@@ -26,11 +26,11 @@ internal static class SceneBuilder
     public static SceneObject Build(Scene scene, SceneTemplate template, Transform? parent)
     {
         var pending = new Pending();
-        var spec = new ObjectSpec { Template = template.Path, File = template.Path, Where = "" };
+        var data = new ObjectData { Template = template.Path, File = template.Path, Where = "" };
         scene.BuildDepth++;
         try
         {
-            var o = BuildObject(scene, spec, parent, pending, new Stack<string>());
+            var o = BuildObject(scene, data, parent, pending, new Stack<string>());
             Finish(scene, pending);
             return o;
         }
@@ -40,29 +40,29 @@ internal static class SceneBuilder
     private static void Finish(Scene scene, Pending pending)
     {
         var binder = new FieldBinder(scene, scene.Host.Resources);
-        foreach (var (c, spec) in pending.Bindings) binder.Bind(c, spec, c.Owner);
+        foreach (var (c, data) in pending.Bindings) binder.Bind(c, data, c.Owner);
         // Activity is applied last so that inactive objects are still built and bound.
         foreach (var (o, active) in pending.Activity) o.SetActive(active);
     }
 
-    private static SceneObject BuildObject(Scene scene, ObjectSpec spec, Transform? parent, Pending pending, Stack<string> templates)
+    private static SceneObject BuildObject(Scene scene, ObjectData data, Transform? parent, Pending pending, Stack<string> templates)
     {
         SceneObject obj;
-        if (spec.Template != null)
+        if (data.Template != null)
         {
-            if (templates.Contains(spec.Template))
-                throw new ContentException(spec.File, spec.Where, $"template '{spec.Template}' contains itself");
+            if (templates.Contains(data.Template))
+                throw new ContentException(data.File, data.Where, $"template '{data.Template}' contains itself");
             SceneTemplate? template;
-            try { template = scene.Host.Resources.Load<SceneTemplate>(spec.Template); }
+            try { template = scene.Host.Resources.Load<SceneTemplate>(data.Template); }
             catch (ContentException) { throw; }
-            if (template == null) throw new ContentException(spec.File, SceneFileReader.Join(spec.Where, "template"), $"missing template '{spec.Template}'");
-            templates.Push(spec.Template);
+            if (template == null) throw new ContentException(data.File, SceneFileReader.Join(data.Where, "template"), $"missing template '{data.Template}'");
+            templates.Push(data.Template);
             obj = BuildObject(scene, template.Root, parent, pending, templates);
             templates.Pop();
-            ApplyOverride(scene, obj, spec, pending, templates);
-            foreach (var (path, ov) in spec.Overrides)
+            ApplyOverride(scene, obj, data, pending, templates);
+            foreach (var (path, ov) in data.Overrides)
             {
-                var target = obj.Find(path) ?? throw new ContentException(ov.File, ov.Where, $"no object '{path}' inside template '{spec.Template}'");
+                var target = obj.Find(path) ?? throw new ContentException(ov.File, ov.Where, $"no object '{path}' inside template '{data.Template}'");
                 ApplyOverride(scene, target, ov, pending, templates);
             }
             return obj;
@@ -70,31 +70,31 @@ internal static class SceneBuilder
 
         if (parent != null)
             foreach (var sibling in parent.Children)
-                if (sibling.Owner.Name == spec.Name)
-                    throw new ContentException(spec.File, spec.Where, $"duplicate name '{spec.Name}' among the children of '{parent.Owner.Name}'");
-        obj = scene.CreateObject(spec.Name!, parent);
-        ApplyOverride(scene, obj, spec, pending, templates);
-        if (spec.Overrides.Count > 0) throw new ContentException(spec.File, spec.Where, "overrides are only allowed on template instances");
+                if (sibling.Owner.Name == data.Name)
+                    throw new ContentException(data.File, data.Where, $"duplicate name '{data.Name}' among the children of '{parent.Owner.Name}'");
+        obj = scene.CreateObject(data.Name!, parent);
+        ApplyOverride(scene, obj, data, pending, templates);
+        if (data.Overrides.Count > 0) throw new ContentException(data.File, data.Where, "overrides are only allowed on template instances");
         return obj;
     }
 
-    /// <summary>Applies a (possibly partial) spec to an existing object: values, components, extra children.</summary>
-    private static void ApplyOverride(Scene scene, SceneObject obj, ObjectSpec spec, Pending pending, Stack<string> templates)
+    /// <summary>Applies a (possibly partial) data to an existing object: values, components, extra children.</summary>
+    private static void ApplyOverride(Scene scene, SceneObject obj, ObjectData data, Pending pending, Stack<string> templates)
     {
-        if (spec.Name != null) obj.Name = spec.Name;
-        if (spec.Tag != null) obj.Tag = spec.Tag;
-        if (spec.Position is { } p) obj.Transform.LocalPosition = p;
-        if (spec.Rotation is { } r) obj.Transform.LocalRotation = MathUtil.Euler(r);
-        if (spec.Scale is { } s) obj.Transform.LocalScale = s;
-        if (spec.Active is { } a) pending.Activity.Add((obj, a));
+        if (data.Name != null) obj.Name = data.Name;
+        if (data.Tag != null) obj.Tag = data.Tag;
+        if (data.Position is { } p) obj.Transform.LocalPosition = p;
+        if (data.Rotation is { } r) obj.Transform.LocalRotation = MathUtil.Euler(r);
+        if (data.Scale is { } s) obj.Transform.LocalScale = s;
+        if (data.Active is { } a) pending.Activity.Add((obj, a));
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var cs in spec.Components)
+        foreach (var cs in data.Components)
         {
             if (!scene.Host.Components.TryGet(cs.Type, out var type))
                 throw new ContentException(cs.File, SceneFileReader.Join(cs.Where, "type"), $"unknown component '{cs.Type}'");
             // A component type already on the object (from its template) takes the new values;
-            // a second entry of the same type in one spec adds another component.
+            // a second entry of the same type in one data adds another component.
             Component? existing = null;
             if (seen.Add(cs.Type))
                 foreach (var c in obj.components) if (c.GetType() == type) { existing = c; break; }
@@ -106,6 +106,6 @@ internal static class SceneBuilder
             pending.Bindings.Add((existing, cs));
         }
 
-        foreach (var child in spec.Children) BuildObject(scene, child, obj.Transform, pending, templates);
+        foreach (var child in data.Children) BuildObject(scene, child, obj.Transform, pending, templates);
     }
 }

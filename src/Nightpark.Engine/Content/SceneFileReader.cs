@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Nightpark.Engine;
 
-/// <summary>Reads scene and template files (JSON) into specs, rejecting anything it does not know.</summary>
+/// <summary>Reads scene and template files (JSON) into object entries, rejecting anything it does not know.</summary>
 internal static class SceneFileReader
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -41,68 +41,68 @@ internal static class SceneFileReader
         return scene;
     }
 
-    public static ObjectSpec ReadTemplate(string file, string text)
+    public static ObjectData ReadTemplate(string file, string text)
     {
         using var doc = Parse(file, text);
         return ReadObject(file, "", doc.RootElement, partial: false);
     }
 
-    private static ObjectSpec ReadObject(string file, string where, JsonElement e, bool partial)
+    private static ObjectData ReadObject(string file, string where, JsonElement e, bool partial)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, where, "expected an object");
-        var spec = new ObjectSpec { File = file, Where = where };
+        var data = new ObjectData { File = file, Where = where };
         foreach (var p in e.EnumerateObject())
         {
             string at = Join(where, p.Name);
             if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, at, $"unknown object key '{p.Name}'");
             switch (p.Name)
             {
-                case "name": spec.Name = ReadString(file, at, p.Value); break;
-                case "tag": spec.Tag = ReadString(file, at, p.Value); break;
+                case "name": data.Name = ReadString(file, at, p.Value); break;
+                case "tag": data.Tag = ReadString(file, at, p.Value); break;
                 case "active":
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, at, "expected true or false");
-                    spec.Active = p.Value.GetBoolean();
+                    data.Active = p.Value.GetBoolean();
                     break;
-                case "position": spec.Position = ReadVector3(file, at, p.Value); break;
-                case "rotation": spec.Rotation = ReadVector3(file, at, p.Value); break;
-                case "scale": spec.Scale = ReadVector3(file, at, p.Value); break;
-                case "template": spec.Template = ReadString(file, at, p.Value); break;
+                case "position": data.Position = ReadVector3(file, at, p.Value); break;
+                case "rotation": data.Rotation = ReadVector3(file, at, p.Value); break;
+                case "scale": data.Scale = ReadVector3(file, at, p.Value); break;
+                case "template": data.Template = ReadString(file, at, p.Value); break;
                 case "components":
                     if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, at, "expected an array of components");
                     int ci = 0;
-                    foreach (var c in p.Value.EnumerateArray()) spec.Components.Add(ReadComponent(file, $"{at}[{ci++}]", c));
+                    foreach (var c in p.Value.EnumerateArray()) data.Components.Add(ReadComponent(file, $"{at}[{ci++}]", c));
                     break;
                 case "children":
                     if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, at, "expected an array of objects");
                     int ki = 0;
-                    foreach (var c in p.Value.EnumerateArray()) spec.Children.Add(ReadObject(file, $"{at}[{ki++}]", c, partial: false));
+                    foreach (var c in p.Value.EnumerateArray()) data.Children.Add(ReadObject(file, $"{at}[{ki++}]", c, partial: false));
                     break;
                 case "overrides":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentException(file, at, "expected an object of path: changes");
                     foreach (var ov in p.Value.EnumerateObject())
-                        spec.Overrides.Add((ov.Name, ReadObject(file, Join(at, ov.Name), ov.Value, partial: true)));
+                        data.Overrides.Add((ov.Name, ReadObject(file, Join(at, ov.Name), ov.Value, partial: true)));
                     break;
             }
         }
-        if (!partial && spec.Name == null && spec.Template == null) throw new ContentException(file, where, "an object needs a name");
-        return spec;
+        if (!partial && data.Name == null && data.Template == null) throw new ContentException(file, where, "an object needs a name");
+        return data;
     }
 
-    private static ComponentSpec ReadComponent(string file, string where, JsonElement e)
+    private static ComponentData ReadComponent(string file, string where, JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, where, "expected a component object");
-        var spec = new ComponentSpec { File = file, Where = where };
+        var data = new ComponentData { File = file, Where = where };
         if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(t.GetString()))
             throw new ContentException(file, where, "a component needs a \"type\"");
-        spec.Type = t.GetString()!;
+        data.Type = t.GetString()!;
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type") continue;
-            if (spec.Fields.ContainsKey(p.Name)) throw new ContentException(file, Join(where, p.Name), $"field '{p.Name}' given twice");
-            spec.Fields[p.Name] = p.Value.Clone();
-            spec.FieldPlaces[p.Name] = Join(where, p.Name);
+            if (data.Fields.ContainsKey(p.Name)) throw new ContentException(file, Join(where, p.Name), $"field '{p.Name}' given twice");
+            data.Fields[p.Name] = p.Value.Clone();
+            data.FieldPlaces[p.Name] = Join(where, p.Name);
         }
-        return spec;
+        return data;
     }
 
     public static string ReadString(string file, string where, JsonElement e)

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Nightpark.Engine;
 
 /// <summary>One object of a scene or template file, as read (before building).</summary>
-public sealed class ObjectSpec
+public sealed class ObjectData
 {
     public string? Name;
     public string? Tag;
@@ -15,17 +15,17 @@ public sealed class ObjectSpec
     public Vector3? Scale;
     /// <summary>Resource path of a template this object is an instance of.</summary>
     public string? Template;
-    public List<ComponentSpec> Components = new();
-    public List<ObjectSpec> Children = new();
+    public List<ComponentData> Components = new();
+    public List<ObjectData> Children = new();
     /// <summary>Changes to objects inside a template instance, by path beneath it.</summary>
-    public List<(string Path, ObjectSpec Spec)> Overrides = new();
+    public List<(string Path, ObjectData Data)> Overrides = new();
     /// <summary>File and place, for error messages.</summary>
     public string File = "";
     public string Where = "";
 }
 
-/// <summary>A component of an object spec: its type name and field values.</summary>
-public sealed class ComponentSpec
+/// <summary>A component of an object data: its type name and field values.</summary>
+public sealed class ComponentData
 {
     public string Type = "";
     public Dictionary<string, JsonElement> Fields = new(StringComparer.Ordinal);
@@ -37,9 +37,9 @@ public sealed class ComponentSpec
 /// <summary>An object template loaded from content ("Prefabs/Particles/hitpow").</summary>
 public sealed class SceneTemplate
 {
-    internal SceneTemplate(string path, ObjectSpec root) { Path = path; Root = root; }
+    internal SceneTemplate(string path, ObjectData root) { Path = path; Root = root; }
     public string Path { get; }
-    internal ObjectSpec Root { get; }
+    internal ObjectData Root { get; }
     public string Name => Root.Name ?? System.IO.Path.GetFileName(Path);
     public override string ToString() => Path;
 }
@@ -49,6 +49,6 @@ public sealed class SceneFile
 {
     public string Name = "";
     public string Path = "";
-    public List<ObjectSpec> Objects = new();
+    public List<ObjectData> Objects = new();
     public JsonElement? Render;
 }
