@@ -29,7 +29,7 @@ internal sealed class PlayWatcher
             if (scene != null && _routeDir != null)
             {
                 var file = Path.Combine(_routeDir, scene.Name + ".route.json");
-                if (File.Exists(file)) _pilot = new Autopilot(AutopilotRoute.Parse(file, File.ReadAllText(file)));
+                if (File.Exists(file)) _pilot = new Autopilot(AutopilotRoute.Load(file));
                 if (_pilot != null) Console.WriteLine($"nightpark: autopilot drives {scene.Name}");
             }
         }

@@ -87,11 +87,14 @@ public sealed class Scene
     {
         if (!Loaded || BuildDepth > 0) return;
         // Components under an object that just became active may never have been created.
-        var list = new List<Component>();
-        o.GetComponentsInChildren(list);
-        foreach (var c in list) if (!c.created && !_pendingCreate.Contains(c)) _pendingCreate.Add(c);
+        _activationScratch.Clear();
+        o.GetComponentsInChildren(_activationScratch);
+        foreach (var c in _activationScratch) if (!c.created && !_pendingCreate.Contains(c)) _pendingCreate.Add(c);
+        _activationScratch.Clear();
         FlushCreate();
     }
+
+    private readonly List<Component> _activationScratch = new();
 
     internal void OnComponentEnabled(Component c)
     {

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Nightpark.Engine;
@@ -171,12 +170,5 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
         }
         File.Move(tmp, FilePath, overwrite: true);
         LoadedFrom = "file";
-    }
-
-    internal static string Describe(IReadOnlyDictionary<string, object> v)
-    {
-        var sb = new StringBuilder();
-        foreach (var (k, x) in v) sb.Append(k).Append('=').Append(x).Append(' ');
-        return sb.ToString();
     }
 }

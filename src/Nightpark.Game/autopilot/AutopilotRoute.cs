@@ -30,6 +30,9 @@ public sealed class AutopilotRoute
     public float TimeLimit = 60f;
     public List<RoutePoint> Points = new();
 
+    /// <summary>Reads a route file from disk.</summary>
+    public static AutopilotRoute Load(string file) => Parse(file, File.ReadAllText(file));
+
     /// <summary>Reads a route file: {"scene", "timeLimit", "points": [{"at": [x,y,z], "gear", "speed", "stop", "radius", "goal", "hold"}]}.</summary>
     public static AutopilotRoute Parse(string file, string json)
     {

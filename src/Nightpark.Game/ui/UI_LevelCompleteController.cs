@@ -7,7 +7,7 @@ namespace Nightpark.Game;
 /// The level complete screen: stars, the completion sound, the progress written once per visit,
 /// and play again / next level / main menu.
 /// </summary>
-public class UI_LevelCompleteController : Component
+public class UI_LevelCompleteController : ScreenController
 {
     private bool playedMusic;
     private bool enableNextLevelButton;
@@ -91,18 +91,5 @@ public class UI_LevelCompleteController : Component
         if (sceneRequested) return;
         sceneRequested = true;
         ZVQLevelmanager.transitionToScene("Main", "levelcomplete_main");
-    }
-
-    private Button? Button(string path) => Owner.Find(path)?.GetComponent<Button>();
-
-    private void SetCanvas(bool on)
-    {
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null) canvas.Enabled = on;
-    }
-
-    private static void SetLabel(Label? label, string text)
-    {
-        if (label != null) label.Text = text;
     }
 }

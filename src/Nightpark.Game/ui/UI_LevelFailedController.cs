@@ -6,7 +6,7 @@ namespace Nightpark.Game;
 /// The level failed screen: retry, main menu, and a skip paid for with a rewarded ad, offered only
 /// for an available level that is not the last, while an ad is loaded.
 /// </summary>
-public class UI_LevelFailedController : Component
+public class UI_LevelFailedController : ScreenController
 {
     private RewardedAd? rewardedAd;
     private bool adLoaded;
@@ -119,18 +119,5 @@ public class UI_LevelFailedController : Component
     {
         if (IsDestroyed) return;
         adLoaded = true;
-    }
-
-    private Button? Button(string path) => Owner.Find(path)?.GetComponent<Button>();
-
-    private void SetCanvas(bool on)
-    {
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null) canvas.Enabled = on;
-    }
-
-    private static void SetLabel(Label? label, string text)
-    {
-        if (label != null) label.Text = text;
     }
 }

@@ -6,7 +6,7 @@ namespace Nightpark.Game;
 /// The pause menu: shown while the level is paused, Escape (or the pad's Start) pauses while the
 /// player has control, and restart / main menu ask first and change scene once the game runs again.
 /// </summary>
-public class UI_PauseController : Component
+public class UI_PauseController : ScreenController
 {
     private bool backToHomeMenu;
     private bool reloadLevel;
@@ -96,17 +96,5 @@ public class UI_PauseController : Component
         tmpPopupAction = "";
     }
 
-    private Button? Button(string path) => Owner.Find(path)?.GetComponent<Button>();
     private CanvasGroup? Group(string path) => Owner.Find(path)?.GetComponent<CanvasGroup>();
-
-    private void SetCanvas(bool on)
-    {
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null) canvas.Enabled = on;
-    }
-
-    private static void SetLabel(Label? label, string text)
-    {
-        if (label != null) label.Text = text;
-    }
 }

@@ -35,7 +35,7 @@ internal static class RouteRunner
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var f = Path.Combine(dir.FullName, "tests", "Nightpark.Game.Tests", "Routes", scene + ".route.json");
-            if (File.Exists(f)) return AutopilotRoute.Parse(f, File.ReadAllText(f));
+            if (File.Exists(f)) return AutopilotRoute.Load(f);
         }
         throw new FileNotFoundException("no route for " + scene);
     }
