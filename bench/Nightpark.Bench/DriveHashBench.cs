@@ -1,5 +1,9 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.Physics;
 using Nightpark.Game;
 
 namespace Nightpark.Bench;
@@ -22,7 +26,7 @@ internal static class DriveHashBench
         {
             var cone = scene.CreateObject("Cone" + i);
             cone.Transform.Position = new Vector3((i % 2 == 0 ? 1.2f : -1.2f), 0, 8 + i * 3f);
-            cone.AddComponent<Nightpark.Engine.Rigidbody>().Mass = 4f;
+            cone.AddComponent<Nightpark.Engine.Physics.Rigidbody>().Mass = 4f;
             var c = cone.AddComponent<ConvexCollider>();
             c.Mesh = "cylinder"; c.Size = new Vector3(0.35f, 0.7f, 0.35f); c.Center = new Vector3(0, 0.35f, 0);
         }

@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using Nightpark.Engine;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.Scenes;
 using Nightpark.Game;
 
 namespace Nightpark.Bench;
@@ -109,7 +113,7 @@ internal static class GameBenches
         before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(300, dt);
         long drivingOn = GC.GetAllocatedBytesForCurrentThread() - before;
-        var car = host.FindComponent<Nightpark.Engine.Rigidbody>();
+        var car = host.FindComponent<Nightpark.Engine.Physics.Rigidbody>();
         Console.WriteLine($"allocation per frame: standing {idle / 600.0:F1} bytes, driving {driving / 300.0:F1} bytes (with the tooltip zone event), driving on {drivingOn / 300.0:F1} bytes at {(car?.Velocity.Length() ?? 0f) * 3.6f:F0} km/h (target 0)");
     }
 

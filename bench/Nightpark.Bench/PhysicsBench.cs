@@ -4,7 +4,9 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
 using Nightpark.Game;
 
 namespace Nightpark.Bench;
@@ -116,7 +118,7 @@ internal static class PhysicsBench
         car.GetComponentsInChildren(wheels);
         foreach (var w in wheels) { w.MotorTorque = 200f; if (w.Owner.Name.Contains("Front")) w.SteerAngle = 30f; }
         var world = scene.Physics;
-        var carBody = car.GetComponent<Nightpark.Engine.Rigidbody>()!;
+        var carBody = car.GetComponent<Nightpark.Engine.Physics.Rigidbody>()!;
         // Hold about 18 km/h so the car keeps circling in the clear (set between timed steps).
         void Drive() { float t = carBody.Velocity.Length() < 5f ? 150f : 0f; foreach (var w in wheels) w.MotorTorque = t; }
         describe = () => $"nightpark world: {world.BodyCount} bodies; car at {car.Transform.Position}, {carBody.Velocity.Length() * 3.6f:F1} km/h";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
 using Nightpark.Game;
 
 namespace Nightpark.Bench;
@@ -23,7 +24,7 @@ internal static class ProfileBench
         FrameLoop.PhaseTicks = new double[8];
         FrameLoop.PhaseBytes = new long[8];
         var sw = Stopwatch.StartNew();
-        var car = host.FindComponent<Nightpark.Engine.Rigidbody>();
+        var car = host.FindComponent<Nightpark.Engine.Physics.Rigidbody>();
         double speedSum = 0;
         for (int i = 0; i < n; i++) { pilot?.Update(host, dt); host.Step(dt); speedSum += car?.Velocity.Length() ?? 0f; }
         double total = sw.Elapsed.TotalMilliseconds / n;

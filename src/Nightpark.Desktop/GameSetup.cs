@@ -1,4 +1,11 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Ads;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Audio;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.Rendering;
+using Nightpark.Engine.Scenes;
 using Nightpark.Game;
 
 namespace Nightpark.Desktop;

@@ -1,4 +1,5 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Input;
 using Raylib_cs;
 
 namespace Nightpark.Desktop;

@@ -1,4 +1,4 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
 using Nightpark.Game;
 
 namespace Nightpark.Desktop;

@@ -1,4 +1,5 @@
 using Nightpark.Desktop;
+using Nightpark.Engine.Content;
 
 CommandLine cl;
 try { cl = CommandLine.Parse(args); }
@@ -14,7 +15,7 @@ try
     if (cl.RenderTestDir != null) return Nightpark.Desktop.Rendering.RenderTest.Run(cl.RenderTestDir, cl.ContentPath);
     return cl.Headless ? HeadlessRunner.Run(cl) : WindowRunner.Run(cl);
 }
-catch (Nightpark.Engine.ContentException e)
+catch (Nightpark.Engine.Content.ContentException e)
 {
     Console.Error.WriteLine("nightpark: bad content: " + e.Message);
     return 3;

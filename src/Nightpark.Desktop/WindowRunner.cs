@@ -1,5 +1,5 @@
-using Nightpark.Engine;
 using Nightpark.Desktop.Rendering;
+using Nightpark.Engine.Core;
 using Raylib_cs;
 
 namespace Nightpark.Desktop;

@@ -1,4 +1,6 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
 
 namespace Nightpark.Engine.Tests;
 

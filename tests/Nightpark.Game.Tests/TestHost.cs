@@ -1,4 +1,6 @@
-using Nightpark.Engine;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
 using Nightpark.Game;
 
 namespace Nightpark.Game.Tests;

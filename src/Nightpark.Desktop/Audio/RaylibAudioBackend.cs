@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Nightpark.Engine;
+using Nightpark.Engine.Audio;
 using Raylib_cs;
 
 namespace Nightpark.Desktop.Audio;

@@ -1,11 +1,14 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
 using Raylib_cs;
 
 namespace Nightpark.Desktop.Rendering;
 
 /// <summary>One uploaded piece of a model and the material it is drawn with ("$0" = the renderer's first).</summary>
-internal readonly record struct GpuPart(Mesh Mesh, string MaterialRef, Nightpark.Engine.Material? Baked = null);
+internal readonly record struct GpuPart(Mesh Mesh, string MaterialRef, Nightpark.Engine.Rendering.Material? Baked = null);
 
 /// <summary>A model on the GPU: its parts, merged per material, and a bounding sphere in model space.</summary>
 internal sealed class GpuModel
@@ -20,10 +23,10 @@ internal sealed class GpuModel
 internal sealed class GpuModels : IDisposable
 {
     private readonly ContentRoot _root;
-    private readonly Func<string, Nightpark.Engine.Material?> _materials;
+    private readonly Func<string, Nightpark.Engine.Rendering.Material?> _materials;
     private readonly Dictionary<string, GpuModel> _cache = new(StringComparer.Ordinal);
 
-    public GpuModels(ContentRoot root, Func<string, Nightpark.Engine.Material?> materials) { _root = root; _materials = materials; }
+    public GpuModels(ContentRoot root, Func<string, Nightpark.Engine.Rendering.Material?> materials) { _root = root; _materials = materials; }
 
     public GpuModel Get(string name)
     {
@@ -58,7 +61,7 @@ internal sealed class GpuModels : IDisposable
         // Parts with fixed opaque materials are baked into one mesh per texture (colour, smoothness
         // and emission in the vertices), so a model costs one or two draws instead of one per material.
         var groups = new Dictionary<string, MeshData>(StringComparer.Ordinal);
-        var bakes = new Dictionary<string, Nightpark.Engine.Material>(StringComparer.Ordinal);
+        var bakes = new Dictionary<string, Nightpark.Engine.Rendering.Material>(StringComparer.Ordinal);
         var order = new List<string>();
         foreach (var part in def.Parts)
         {
@@ -68,7 +71,7 @@ internal sealed class GpuModels : IDisposable
             {
                 key = "bake:" + (mat.Texture ?? "") + "|" + mat.Tiling.X + "," + mat.Tiling.Y;
                 if (!bakes.ContainsKey(key))
-                    bakes[key] = new Nightpark.Engine.Material("baked") { Texture = mat.Texture, Tiling = mat.Tiling, Smoothness = -1f, Color = Nightpark.Engine.Color.White, Emission = Nightpark.Engine.Color.Black };
+                    bakes[key] = new Nightpark.Engine.Rendering.Material("baked") { Texture = mat.Texture, Tiling = mat.Tiling, Smoothness = -1f, Color = Nightpark.Engine.Core.Color.White, Emission = Nightpark.Engine.Core.Color.Black };
                 float boost = mat.HasFloat("_EmissionStrength") ? mat.GetFloat("_EmissionStrength") : 1f;
                 float ea = mat.Emission.A <= 0 ? 1f : mat.Emission.A;
                 color = new Vector4(mat.Color.R, mat.Color.G, mat.Color.B, Math.Clamp(mat.Smoothness, 0f, 1f));
@@ -94,7 +97,7 @@ internal sealed class GpuModels : IDisposable
         m.Radius = (b.Max - b.Min).Length() * 0.5f;
     }
 
-    private static void Add(GpuModel model, MeshData data, string material, Nightpark.Engine.Material? baked = null)
+    private static void Add(GpuModel model, MeshData data, string material, Nightpark.Engine.Rendering.Material? baked = null)
     {
         bool colored = data.Colors.Count == data.VertexCount;
         // 16-bit indices: split big groups into chunks of whole triangles.

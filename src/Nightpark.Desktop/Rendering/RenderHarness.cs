@@ -1,5 +1,8 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.Rendering;
 using Nightpark.Game;
 using Raylib_cs;
 
@@ -39,7 +42,7 @@ public sealed class RenderHarness : IDisposable
         Host.LoadScene(sceneName);
         var scene = Host.ActiveScene!;
         scene.Find("WorldLights")?.SetActive(false);
-        scene.Render.Skybox = Host.Resources.Load<Engine.Material>("Materials/skyboxes/" + skybox);
+        scene.Render.Skybox = Host.Resources.Load<Nightpark.Engine.Rendering.Material>("Materials/skyboxes/" + skybox);
         var rig = Host.Resources.Load<SceneTemplate>("Prefabs/LevelLights/" + lightRig);
         if (rig != null) scene.Instantiate(rig);
         return scene;

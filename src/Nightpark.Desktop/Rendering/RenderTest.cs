@@ -1,6 +1,9 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.Rendering;
 using Raylib_cs;
-using EMaterial = Nightpark.Engine.Material;
+using EMaterial = Nightpark.Engine.Rendering.Material;
 
 namespace Nightpark.Desktop.Rendering;
 
@@ -48,7 +51,7 @@ public static class RenderTest
             marker.Transform.Position = new System.Numerics.Vector3(2.2f, 1.2f, 0.5f);
             var mr = marker.AddComponent<MeshRenderer>();
             mr.Mesh = "box";
-            mr.Materials.Add(new EMaterial("marker") { Shader = ShaderKind.Unlit, Color = new Engine.Color(1, 0, 1) });
+            mr.Materials.Add(new EMaterial("marker") { Shader = ShaderKind.Unlit, Color = new Nightpark.Engine.Core.Color(1, 0, 1) });
             h.Frame(0f);
             frames["probe_right"] = Shot(h, outDir, "probe_right");
             mirror.Mirror = true;
@@ -58,11 +61,11 @@ public static class RenderTest
             // Static scenery is merged into cell meshes once it holds still: a merged object that then
             // moves must show at its new place only, one recoloured must change colour (a plain
             // property set), and one switched off must vanish.
-            var recolour = StillMarker(scene, "StillRecolour", new System.Numerics.Vector3(2.2f, 1.2f, 0.5f), new Engine.Color(0, 1, 1));
-            var mover = StillMarker(scene, "StillMover", new System.Numerics.Vector3(-2.2f, 1.2f, 0.5f), new Engine.Color(1, 0, 1));
+            var recolour = StillMarker(scene, "StillRecolour", new System.Numerics.Vector3(2.2f, 1.2f, 0.5f), new Nightpark.Engine.Core.Color(0, 1, 1));
+            var mover = StillMarker(scene, "StillMover", new System.Numerics.Vector3(-2.2f, 1.2f, 0.5f), new Nightpark.Engine.Core.Color(1, 0, 1));
             for (int i = 0; i < 8; i++) h.Frame(0f);
             frames["probe_still"] = Shot(h, outDir, "probe_still");
-            recolour.GetComponent<MeshRenderer>()!.Materials[0].Emission = new Engine.Color(0, 1, 0);
+            recolour.GetComponent<MeshRenderer>()!.Materials[0].Emission = new Nightpark.Engine.Core.Color(0, 1, 0);
             mover.Transform.Position = new System.Numerics.Vector3(2.2f, 2.4f, 0.5f);
             frames["probe_still_changed"] = Shot(h, outDir, "probe_still_changed");
             for (int i = 0; i < 8; i++) h.Frame(0f);
@@ -78,7 +81,7 @@ public static class RenderTest
             caster.Transform.LocalScale = new System.Numerics.Vector3(3f, 0.3f, 3f);
             var cmr = caster.AddComponent<MeshRenderer>();
             cmr.Mesh = "box";
-            cmr.Materials.Add(new EMaterial("caster") { Color = new Engine.Color(0.5f, 0.5f, 0.5f) });
+            cmr.Materials.Add(new EMaterial("caster") { Color = new Nightpark.Engine.Core.Color(0.5f, 0.5f, 0.5f) });
             for (int i = 0; i < 8; i++) h.Frame(0f);
             frames["probe_caster"] = Shot(h, outDir, "probe_caster");
             h.Host.Quality.ShadowDistance = 0f;
@@ -141,13 +144,13 @@ public static class RenderTest
     }
 
     /// <summary>A lit box glowing in one colour (black albedo), so it reads the same under any light.</summary>
-    private static SceneObject StillMarker(Scene scene, string name, System.Numerics.Vector3 position, Engine.Color glow)
+    private static SceneObject StillMarker(Scene scene, string name, System.Numerics.Vector3 position, Nightpark.Engine.Core.Color glow)
     {
         var o = scene.CreateObject(name);
         o.Transform.Position = position;
         var mr = o.AddComponent<MeshRenderer>();
         mr.Mesh = "box";
-        mr.Materials.Add(new EMaterial(name) { Color = Engine.Color.Black, Emission = glow });
+        mr.Materials.Add(new EMaterial(name) { Color = Nightpark.Engine.Core.Color.Black, Emission = glow });
         return o;
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
 using Raylib_cs;
-using EColor = Nightpark.Engine.Color;
-using EMaterial = Nightpark.Engine.Material;
+using EColor = Nightpark.Engine.Core.Color;
+using EMaterial = Nightpark.Engine.Rendering.Material;
 
 namespace Nightpark.Desktop.Rendering;
 

@@ -1,7 +1,9 @@
 using System.Text.Json;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 using Raylib_cs;
-using EColor = Nightpark.Engine.Color;
+using EColor = Nightpark.Engine.Core.Color;
 
 namespace Nightpark.Desktop.Rendering;
 

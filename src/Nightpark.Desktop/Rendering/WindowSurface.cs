@@ -1,4 +1,5 @@
-using Nightpark.Engine;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Core;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

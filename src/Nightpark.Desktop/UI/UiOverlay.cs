@@ -1,5 +1,5 @@
 using Nightpark.Desktop.Rendering;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Desktop.UI;
 

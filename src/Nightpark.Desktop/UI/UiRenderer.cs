@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using Image = Nightpark.Engine.Image;
+using Image = Nightpark.Engine.UI.Image;
 
 namespace Nightpark.Desktop.UI;
 

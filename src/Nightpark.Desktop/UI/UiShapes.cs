@@ -1,5 +1,6 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

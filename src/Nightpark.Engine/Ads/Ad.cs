@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Animation;
+
+namespace Nightpark.Engine.Ads;
 
 /// <summary>An ad request; the game asks with no options.</summary>
 public sealed class AdRequest

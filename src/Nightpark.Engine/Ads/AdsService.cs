@@ -1,4 +1,7 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.Ads;
 
 /// <summary>
 /// The host's ads: creates interstitial and rewarded ads and runs them through a provider (the

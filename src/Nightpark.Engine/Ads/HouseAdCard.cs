@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.UI;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Ads;
 
 /// <summary>
 /// The full-screen card of a house ad: a canvas above everything that swallows the pointer. An

@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Ads;
 
 /// <summary>
 /// The desktop's own ads: a fill arrives after a short real-time delay, and showing puts a

@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Ads;
 
 /// <summary>Ads that do exactly what a test says: fill at once, never, or on demand; close early, pay out, or wait.</summary>
 public sealed class ScriptedAdProvider : IAdProvider

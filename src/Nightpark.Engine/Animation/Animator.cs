@@ -1,6 +1,9 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
+using Nightpark.Engine.UI;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Animation;
 
 /// <summary>
 /// Runs an animator controller on its object: bool and trigger parameters, and per layer a current
@@ -197,7 +200,7 @@ public class Animator : Component
                 var off = o.GetComponent<RectTransform>()?.Offset ?? Vector2.Zero;
                 return new Vector4(off.X, off.Y, 0, 0);
             case AnimProperty.Color:
-                var c = o.GetComponent<Graphic>()?.Color ?? Engine.Color.White;
+                var c = o.GetComponent<Graphic>()?.Color ?? Nightpark.Engine.Core.Color.White;
                 return new Vector4(c.R, c.G, c.B, c.A);
             case AnimProperty.Active:
                 return new Vector4(o.ActiveSelf ? 1 : 0, 0, 0, 0);
@@ -235,7 +238,7 @@ public class Animator : Component
                 if (o.GetComponent<RectTransform>() is { } rt) rt.Offset = new Vector2(v.X, v.Y);
                 return;
             case AnimProperty.Color:
-                for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic gc) gc.Color = new Engine.Color(v.X, v.Y, v.Z, v.W);
+                for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic gc) gc.Color = new Nightpark.Engine.Core.Color(v.X, v.Y, v.Z, v.W);
                 return;
             case AnimProperty.Active:
                 o.SetActive(v.X >= 0.5f);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Animation;
 
 public enum AnimParamType { Bool, Trigger }
 

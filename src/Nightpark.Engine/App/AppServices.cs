@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.App;
 
 /// <summary>The system language as the game distinguishes it.</summary>
 public enum SystemLanguage { English, Portuguese, Spanish, Other }

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Nightpark.Engine.Content;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.App;
 
 /// <summary>
 /// Publishing settings from content/settings.json: ad unit identifiers, the store link, and

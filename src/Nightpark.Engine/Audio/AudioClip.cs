@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Content;
+
+namespace Nightpark.Engine.Audio;
 
 /// <summary>A sound file of the content ("Sounds/Car_Acc"). The engine reads only its header, for its length.</summary>
 public sealed class AudioClip

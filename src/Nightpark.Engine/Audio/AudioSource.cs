@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.Audio;
 
 /// <summary>
 /// Plays a clip on its object. The engine keeps the playback state itself (position, playing),

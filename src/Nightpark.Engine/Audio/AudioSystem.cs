@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Audio;
 
 /// <summary>A device that makes sources heard; absent when headless or without a sound device.</summary>
 public interface IAudioBackend

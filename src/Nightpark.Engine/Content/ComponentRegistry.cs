@@ -1,6 +1,8 @@
 using System.Reflection;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Content;
 
 /// <summary>Component types by the class names that scene files use.</summary>
 public sealed class ComponentRegistry

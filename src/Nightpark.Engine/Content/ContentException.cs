@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Content;
 
 /// <summary>Bad content: names the file, the place in it and the fault.</summary>
 public sealed class ContentException : Exception

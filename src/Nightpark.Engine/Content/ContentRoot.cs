@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Content;
 
 /// <summary>The folder that holds the game's data, and safe resolution of resource paths inside it.</summary>
 public sealed class ContentRoot

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Content;
 
 /// <summary>Sets public fields and properties of components and records from scene data.</summary>
 internal sealed class FieldBinder

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Content;
 
 /// <summary>One object of a scene or template file, as read (before building).</summary>
 public sealed class ObjectData

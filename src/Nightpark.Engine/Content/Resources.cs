@@ -1,4 +1,8 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Audio;
+using Nightpark.Engine.Rendering;
+
+namespace Nightpark.Engine.Content;
 
 /// <summary>
 /// Loads content by resource path ("Materials/goal_idle", "Prefabs/Particles/hitpow") and keeps

@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.Content;
 
 /// <summary>Turns object entrys (with template instances and overrides) into scene objects.</summary>
 internal static class SceneBuilder

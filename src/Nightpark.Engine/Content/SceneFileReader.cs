@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Content;
 
 /// <summary>Reads scene and template files (JSON) into object entries, rejecting anything it does not know.</summary>
 internal static class SceneFileReader

@@ -1,6 +1,10 @@
 using System.Collections;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
+using Nightpark.Engine.UI;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>
 /// Base of everything attached to a scene object. The engine calls the virtual hooks at fixed

@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Rendering;
+
+namespace Nightpark.Engine.Core;
 
 /// <summary>
 /// The order of one frame, written down once:

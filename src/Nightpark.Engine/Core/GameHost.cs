@@ -1,6 +1,15 @@
 using System.Reflection;
+using Nightpark.Engine.Ads;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Audio;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.Rendering;
+using Nightpark.Engine.Scenes;
+using Nightpark.Engine.UI;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>What a host is made of; everything but the content is optional.</summary>
 public sealed class HostOptions

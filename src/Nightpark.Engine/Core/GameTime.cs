@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>
 /// Game time of the running host. Scaled values stop at time scale 0; unscaled ones keep going.

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>Which per-frame hooks a component type actually overrides, so the frame skips the rest.</summary>
 internal static class HookTable

@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Rendering;
+
+namespace Nightpark.Engine.Core;
 
 /// <summary>Draws the active scene. Absent when headless; camera hooks run either way.</summary>
 public interface IRenderBackend

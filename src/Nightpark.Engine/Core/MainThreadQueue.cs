@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>Work posted from any thread, run on the main loop at the start of the next frame.</summary>
 public sealed class MainThreadQueue

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>
 /// Angle and vector helpers. The world is +X right, +Y up, +Z forward; a positive

@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>Calls an action after a first delay and then at a fixed period, in game time.</summary>
 public sealed class RepeatingTimer

@@ -1,4 +1,8 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
+
+namespace Nightpark.Engine.Core;
 
 /// <summary>A loaded scene: its objects, their indexes, and the per-scene runners.</summary>
 public sealed class Scene

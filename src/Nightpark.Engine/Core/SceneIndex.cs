@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>Scene-wide lookups by name, tag and component type, kept up to date as objects change.</summary>
 internal sealed class SceneIndex

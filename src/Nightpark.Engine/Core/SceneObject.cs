@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>A named, tagged object of a scene with a transform, children and components.</summary>
 public sealed class SceneObject

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>A yield value: resume after this many seconds of game time.</summary>
 public sealed class WaitSeconds

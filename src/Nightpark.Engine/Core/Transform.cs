@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Physics;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, local to its parent, with cached world values.</summary>
 public sealed class Transform

@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Animation;
+
+namespace Nightpark.Engine.Input;
 
 /// <summary>
 /// Keys, axes and the pointer as the game sees them in a frame. The desktop backend and tests

@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Animation;
+
+namespace Nightpark.Engine.Input;
 
 /// <summary>Keys and buttons the game reads. Gamepad buttons arrive as their own entries.</summary>
 public enum Key

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 /// <summary>
 /// A collision shape on an object. Triggers report overlaps instead of colliding. A collider moves

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 /// <summary>A contact point of a collision, in world space.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);

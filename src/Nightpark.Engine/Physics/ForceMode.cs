@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 /// <summary>How a force is applied to a rigid body.</summary>
 public enum ForceMode

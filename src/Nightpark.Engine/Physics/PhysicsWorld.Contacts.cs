@@ -1,12 +1,15 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

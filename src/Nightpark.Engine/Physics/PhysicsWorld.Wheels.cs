@@ -1,9 +1,10 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 /// <summary>
 /// Ray-cast wheels. Each substep, before Jitter integrates, every wheel casts down from the top of

@@ -1,13 +1,14 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Nightpark.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 /// <summary>A ray hit against the world.</summary>
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 /// <summary>A body simulated by the physics world. Its colliders are on its object and descendants.</summary>
 public sealed class Rigidbody : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Physics;
 
 /// <summary>Tyre grip as a function of slip: rises to the extremum, falls to the asymptote.</summary>
 public struct WheelFrictionCurve

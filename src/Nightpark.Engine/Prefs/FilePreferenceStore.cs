@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Prefs;
 
 /// <summary>
 /// Preferences in a JSON file. Saving writes a temporary file in the same folder, flushes it to

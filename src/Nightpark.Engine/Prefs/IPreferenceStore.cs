@@ -1,4 +1,4 @@
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Prefs;
 
 /// <summary>Persistent key-value store of integers and strings (progress and options).</summary>
 public interface IPreferenceStore

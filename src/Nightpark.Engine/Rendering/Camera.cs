@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Rendering;
 
 /// <summary>A normalised screen rectangle (0..1), origin at the bottom left.</summary>
 public readonly record struct ViewRect(float X, float Y, float Width, float Height)

@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.Rendering;
 
 public enum LightKind { Directional, Point, Spot }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Rendering;
 
 /// <summary>How a material is shaded.</summary>
 public enum ShaderKind { Lit, Unlit, Sky, Emissive }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Rendering;
 
 /// <summary>One primitive of a composite model, placed in the model's own space.</summary>
 public sealed record ModelPart(string Shape, Vector3 Position, Vector3 Rotation, Vector3 Size, string Material, int Segments);

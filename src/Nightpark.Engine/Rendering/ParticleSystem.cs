@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Rendering;
 
 /// <summary>
 /// A small particle emitter: a burst or a rate, lifetime, speed, size and colour over life, gravity.

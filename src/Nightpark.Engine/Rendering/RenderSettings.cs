@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.Rendering;
 
 /// <summary>Per-scene look: skybox, ambient light and fog.</summary>
 public sealed class RenderSettings

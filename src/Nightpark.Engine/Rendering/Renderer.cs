@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Rendering;
 
 /// <summary>Something drawn with a list of materials, in list order (a later material draws the object again on top).</summary>
 public abstract class Renderer : Component

@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.Rendering;
 
 /// <summary>
 /// Put on a light rig template: when created it sets the scene's ambient light and fog, so that a

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Scenes;
 
 /// <summary>A scene loading in the background; it takes over as soon as it is loaded.</summary>
 public sealed class SceneLoadOperation

@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.Scenes;
 
 /// <summary>Reads a scene file's "render" block: skybox, ambient, fog.</summary>
 internal static class SceneRenderSettings

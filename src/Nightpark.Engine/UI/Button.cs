@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.UI;
 
 /// <summary>
 /// A pressable element. The UI system delivers pointer press and release to the components on its

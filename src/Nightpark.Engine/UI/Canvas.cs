@@ -1,4 +1,6 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.UI;
 
 /// <summary>
 /// A UI layer drawn over the 3D view. Laid out in reference units and scaled to the window,

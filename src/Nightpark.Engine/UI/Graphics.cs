@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.UI;
 
 /// <summary>Something drawn on a canvas with a colour; hit by the pointer when it is a raycast target.</summary>
 public abstract class Graphic : Component

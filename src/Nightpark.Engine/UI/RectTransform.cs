@@ -1,6 +1,7 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.UI;
 
 /// <summary>A rectangle in canvas units (reference pixels), origin at the top left, y down.</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)

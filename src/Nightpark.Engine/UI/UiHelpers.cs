@@ -1,4 +1,8 @@
-namespace Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+
+namespace Nightpark.Engine.UI;
 
 /// <summary>
 /// Wiring for a button written in content instead of code: on click it shows, hides or toggles

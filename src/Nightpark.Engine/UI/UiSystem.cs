@@ -1,6 +1,9 @@
 using System.Numerics;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
 
-namespace Nightpark.Engine;
+namespace Nightpark.Engine.UI;
 
 /// <summary>One graphic to draw, in draw order, with everything the layout pass worked out for it.</summary>
 public readonly struct UiDrawItem

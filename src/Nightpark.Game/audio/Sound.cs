@@ -1,4 +1,5 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Audio;
+using Nightpark.Engine.Content;
 
 namespace Nightpark.Game;
 

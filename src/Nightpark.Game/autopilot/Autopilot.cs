@@ -1,5 +1,9 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Game;
 

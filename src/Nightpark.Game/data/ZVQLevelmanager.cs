@@ -1,5 +1,6 @@
 using System.Globalization;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
 
 namespace Nightpark.Game;
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Nightpark.Engine;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Game;
 

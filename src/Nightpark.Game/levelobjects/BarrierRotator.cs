@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Game;
 

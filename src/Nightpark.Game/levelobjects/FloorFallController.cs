@@ -1,5 +1,6 @@
 using System.Collections;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
 
 namespace Nightpark.Game;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Game;
 

@@ -1,4 +1,4 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Game;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
 
 namespace Nightpark.Game;
 

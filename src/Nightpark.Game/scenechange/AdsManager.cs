@@ -1,4 +1,6 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Ads;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Game;
 

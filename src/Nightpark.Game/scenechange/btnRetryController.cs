@@ -1,4 +1,7 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Ads;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
 

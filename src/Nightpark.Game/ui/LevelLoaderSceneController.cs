@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
 

@@ -1,4 +1,6 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
 

@@ -1,4 +1,5 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
 

@@ -1,4 +1,6 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
 
 namespace Nightpark.Game;
 

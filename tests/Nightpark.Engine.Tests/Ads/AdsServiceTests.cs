@@ -1,4 +1,6 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Ads;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Engine.Tests.Ads;
 

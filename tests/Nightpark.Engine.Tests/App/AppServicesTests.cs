@@ -1,3 +1,5 @@
+using Nightpark.Engine.App;
+
 namespace Nightpark.Engine.Tests;
 
 public class AppServicesTests

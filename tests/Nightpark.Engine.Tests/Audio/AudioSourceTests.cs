@@ -1,3 +1,6 @@
+using Nightpark.Engine.Audio;
+using Nightpark.Engine.Core;
+
 namespace Nightpark.Engine.Tests.Audio;
 
 public class AudioSourceTests

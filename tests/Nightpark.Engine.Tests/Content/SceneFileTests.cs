@@ -1,4 +1,8 @@
 using System.Numerics;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
 
 namespace Nightpark.Engine.Tests;
 
@@ -43,7 +47,7 @@ public class SceneFileTests
         Assert.Equal(128, f.tint.A8);
         Assert.Same(scene.Find("Box"), f.target);
         Assert.Same(scene.Find("Box")!.GetComponent<BoxCollider>(), f.box);
-        Assert.Equal(Engine.Color.FromBytes(255, 136, 0), f.material!.Color);
+        Assert.Equal(Nightpark.Engine.Core.Color.FromBytes(255, 136, 0), f.material!.Color);
         Assert.Equal("Prefabs/spark", f.effect!.Path);
         Assert.Equal(new[] { 1f, 2f }, f.steps);
         Assert.Equal(0.5f, f.entries[0].volume);

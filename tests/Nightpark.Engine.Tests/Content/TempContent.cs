@@ -1,3 +1,8 @@
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
+
 namespace Nightpark.Engine.Tests;
 
 /// <summary>A throwaway content folder with a scene list, for file-format tests.</summary>

@@ -1,3 +1,8 @@
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
+using Nightpark.Engine.UI;
+
 namespace Nightpark.Engine.Tests;
 
 public class LifecycleTests

@@ -1,3 +1,7 @@
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
+
 namespace Nightpark.Engine.Tests;
 
 public class LookupTests

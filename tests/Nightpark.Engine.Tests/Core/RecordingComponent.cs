@@ -1,4 +1,7 @@
 using System.Collections;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Engine.Tests;
 

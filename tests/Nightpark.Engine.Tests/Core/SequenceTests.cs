@@ -1,4 +1,5 @@
 using System.Collections;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
 
 namespace Nightpark.Engine.Tests;
 

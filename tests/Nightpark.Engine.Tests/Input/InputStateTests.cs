@@ -1,3 +1,6 @@
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Input;
+
 namespace Nightpark.Engine.Tests;
 
 public class InputStateTests

@@ -1,3 +1,5 @@
+using Nightpark.Engine.Prefs;
+
 namespace Nightpark.Engine.Tests;
 
 public sealed class FilePreferenceStoreTests : IDisposable

@@ -1,3 +1,8 @@
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
+
 namespace Nightpark.Engine.Tests.UI;
 
 // Stand-ins for the driving-button components, so the car control template can be built here.

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Engine.Tests.UI;
 

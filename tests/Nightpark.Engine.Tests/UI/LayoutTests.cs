@@ -1,4 +1,6 @@
 using System.Numerics;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Engine.Tests.UI;
 

@@ -1,3 +1,7 @@
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.UI;
+
 namespace Nightpark.Engine.Tests.UI;
 
 public class NavigationTests

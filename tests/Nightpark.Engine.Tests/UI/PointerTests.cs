@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Engine.Tests.UI;
 

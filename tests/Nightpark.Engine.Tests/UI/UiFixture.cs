@@ -1,4 +1,8 @@
 using System.Numerics;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Engine.Tests.UI;
 

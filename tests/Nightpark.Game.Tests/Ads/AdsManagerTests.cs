@@ -1,4 +1,8 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Ads;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game.Tests.Ads;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
 
 namespace Nightpark.Game.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
 
 namespace Nightpark.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Nightpark.Engine;
+using Nightpark.Engine.App;
 
 namespace Nightpark.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Prefs;
 
 namespace Nightpark.Game.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.Rendering;
+using Nightpark.Engine.UI;
 using Nightpark.Game;
 
 namespace Nightpark.Game.Tests.Level;

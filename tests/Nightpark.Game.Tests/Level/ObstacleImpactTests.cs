@@ -1,5 +1,7 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
 using Nightpark.Game;
 
 namespace Nightpark.Game.Tests.Level;

@@ -1,4 +1,7 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.Rendering;
 using Nightpark.Game;
 
 namespace Nightpark.Game.Tests.Level;

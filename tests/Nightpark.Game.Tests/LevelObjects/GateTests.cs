@@ -1,5 +1,6 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
 
 namespace Nightpark.Game.Tests;
 

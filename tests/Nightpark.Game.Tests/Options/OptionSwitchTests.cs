@@ -1,4 +1,8 @@
-using Nightpark.Engine;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Audio;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.UI;
 using Nightpark.Game;
 
 namespace Nightpark.Game.Tests.Options;

@@ -1,4 +1,3 @@
-using Nightpark.Engine;
 using Xunit.Abstractions;
 
 namespace Nightpark.Game.Tests;

@@ -1,4 +1,5 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game.Tests.Screens;
 

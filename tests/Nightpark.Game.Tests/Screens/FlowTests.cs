@@ -1,4 +1,9 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Ads;
+using Nightpark.Engine.App;
+using Nightpark.Engine.Content;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game.Tests.Screens;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game.Tests.Screens;
 

@@ -1,4 +1,7 @@
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.UI;
 
 namespace Nightpark.Game.Tests.Screens;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Nightpark.Engine;
+using Nightpark.Engine.Animation;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Physics;
+using Nightpark.Engine.UI;
 using Nightpark.Game;
 
 namespace Nightpark.Game.Tests.Vehicle;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
-using Nightpark.Engine;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Rendering;
 using Nightpark.Game;
 
 namespace Nightpark.Game.Tests.Vehicle;
