@@ -19,7 +19,6 @@ internal sealed class CommandLine
     public bool NoVsync { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public string? Autopilot { get; private set; }
-    public string? RenderTestDir { get; private set; }
 
     public const string Usage = """
         Usage: Nightpark [options]
@@ -33,9 +32,8 @@ internal sealed class CommandLine
           --headless         run without a window
           --frames N         quit after N frames
           --scene NAME       start in a named scene (testing)
-          --content PATH     content folder
+          --content DIR      a content folder laid over the game's (test scenes: tests/test-content)
           --autopilot DIR    drive each level along its route file in DIR (demo, testing)
-          --render-test DIR  render the test scene's variants to PNG files in DIR and check them
           --help             this text
         """;
 
@@ -63,7 +61,6 @@ internal sealed class CommandLine
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--screenshots": c.ScreenshotDir = Next(); break;
                 case "--autopilot": c.Autopilot = Next(); break;
-                case "--render-test": c.RenderTestDir = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH");

@@ -11,7 +11,7 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 >/dev/null
 fi
 
-dotnet build src/Nightpark.Desktop -c Release -v q --nologo
+dotnet build tests/Nightpark.RenderCheck -c Release -v q --nologo
 rm -rf "$OUT"
 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run --project src/Nightpark.Desktop -c Release --no-build -- --render-test "$OUT"
+    dotnet run --project tests/Nightpark.RenderCheck -c Release --no-build -- "$OUT" --content tests/test-content

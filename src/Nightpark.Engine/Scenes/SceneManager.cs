@@ -26,12 +26,18 @@ public sealed class SceneManager
     internal SceneManager(GameHost host)
     {
         _host = host;
-        string full = host.Content.Resolve("scenes", ".json");
-        if (!File.Exists(full)) throw new ContentException("scenes.json", "", "the build's scene list is missing");
+        // The game's list, then an overlay folder's (test scenes) after it.
+        var lists = host.Content.ResolveEach("scenes", ".json");
+        if (lists.Count == 0) throw new ContentException("scenes.json", "", "the build's scene list is missing");
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var full in lists) ReadList(full, seen);
+    }
+
+    private void ReadList(string full, HashSet<string> seen)
+    {
         using var doc = SceneFileReader.Parse("scenes.json", File.ReadAllText(full));
         if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new ContentException("scenes.json", "scenes", "expected an array of scene paths");
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         int i = 0;
         foreach (var e in list.EnumerateArray())
         {
