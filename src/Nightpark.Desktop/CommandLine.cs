@@ -17,7 +17,6 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool NoVsync { get; private set; }
-    public string? ScreenshotDir { get; private set; }
     public string? Autopilot { get; private set; }
 
     public const string Usage = """
@@ -59,7 +58,6 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--fullscreen": c.Windowed = false; break;
                 case "--no-vsync": c.NoVsync = true; break;
-                case "--screenshots": c.ScreenshotDir = Next(); break;
                 case "--autopilot": c.Autopilot = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');

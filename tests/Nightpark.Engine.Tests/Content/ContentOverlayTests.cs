@@ -1,5 +1,6 @@
 using Nightpark.Engine.Content;
 using Nightpark.Engine.Rendering;
+using Nightpark.Tests.Fixtures;
 
 namespace Nightpark.Engine.Tests;
 
