@@ -27,7 +27,7 @@ cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null || true; kill "$XPID" 2>/
 trap cleanup EXIT
 sleep 1
 
-"$EXE" --prefs "$PREFS" --size 1280x720 --lang en --autopilot tests/Nightpark.Game.Tests/Routes >"$OUT/game.log" 2>&1 &
+"$EXE" --prefs "$PREFS" --size 1280x720 --lang en --autopilot >"$OUT/game.log" 2>&1 &
 GPID=$!
 
 WIN=
