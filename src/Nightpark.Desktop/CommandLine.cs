@@ -17,7 +17,6 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool NoVsync { get; private set; }
-    public string? ScreenshotDir { get; private set; }
     public bool Autopilot { get; private set; }
     public string? RenderTestDir { get; private set; }
 
@@ -61,7 +60,6 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--fullscreen": c.Windowed = false; break;
                 case "--no-vsync": c.NoVsync = true; break;
-                case "--screenshots": c.ScreenshotDir = Next(); break;
                 case "--autopilot": c.Autopilot = true; break;
                 case "--render-test": c.RenderTestDir = Next(); break;
                 case "--size":

@@ -3,12 +3,7 @@ using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.UI;
 
-namespace Nightpark.Engine.Tests.UI;
-
-// Stand-ins for the driving-button components, so the car control template can be built here.
-public sealed class btnPressedController : Component { public float input; public float sensitivity; public bool isDown; }
-public sealed class btnGearController : Component { }
-public sealed class btnRotateCarController : Component { }
+namespace Nightpark.Game.Tests.UI;
 
 public class CarControlCanvasTests
 {
@@ -56,14 +51,14 @@ public class CarControlCanvasTests
         canvas.GetComponent<Animator>()!.SetTrigger("showCanvas");
         host.RunSeconds(0.6f);
         var acc = canvas.Find("Controls/btnAcc")!;
-        acc.AddComponent<PointerProbe>();
+        var pedal = acc.GetComponent<btnPressedController>()!;
         var r = acc.GetComponent<RectTransform>()!.ScreenRect;
         host.Input.SetPointer(r.CenterX, r.CenterY, true);
         host.RunFrames(5);
         Assert.True(acc.GetComponent<Button>()!.Pressed);
+        Assert.True(pedal.isDown);
         host.Input.SetPointer(r.CenterX, r.CenterY, false);
         host.Step(1f / 60f);
-        var probe = acc.GetComponent<PointerProbe>()!;
-        Assert.Equal((1, 1), (probe.Presses, probe.Releases));
+        Assert.False(pedal.isDown);
     }
 }

@@ -4,7 +4,7 @@ using Nightpark.Engine.Core;
 using Nightpark.Engine.Physics;
 using Nightpark.Engine.Rendering;
 
-namespace Nightpark.Engine.Tests.Rendering;
+namespace Nightpark.Game.Tests.Content;
 
 /// <summary>The render content the game names: models, materials, light rigs and effect templates.</summary>
 public class RenderContentTests
@@ -49,20 +49,6 @@ public class RenderContentTests
             Assert.InRange(max.Z + min.Z, -0.2f, 0.2f);
         }
         else Assert.InRange(max.Y, 0.32f, 0.34f);
-    }
-
-    [Theory]
-    [InlineData("""{"parts": [{"shape": "pyramid", "size": [1,1,1], "material": "Materials/concrete"}]}""", "shape")]
-    [InlineData("""{"parts": [{"shape": "box", "size": [1,1,1]}]}""", "material")]
-    [InlineData("""{"parts": [{"shape": "box", "size": [1,0,1], "material": "Materials/concrete"}]}""", "size")]
-    [InlineData("""{"parts": [{"shape": "box", "material": "$0"}]}""", "default")]
-    [InlineData("""{"parts": []}""", "parts")]
-    [InlineData("""{"parts": [{"shape": "cylinder", "segments": 2, "material": "Materials/concrete"}]}""", "segments")]
-    [InlineData("""{"part": []}""", "part")]
-    public void Malformed_models_are_rejected_naming_the_place(string json, string where)
-    {
-        var e = Assert.Throws<ContentException>(() => ModelDefinition.Parse("Models/x", "Models/x.model.json", json));
-        Assert.Contains(where, e.Message, StringComparison.Ordinal);
     }
 
     [Theory]
