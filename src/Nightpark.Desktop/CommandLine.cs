@@ -17,7 +17,7 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool NoVsync { get; private set; }
-    public string? Autopilot { get; private set; }
+    public bool Autopilot { get; private set; }
 
     public const string Usage = """
         Usage: Nightpark [options]
@@ -32,7 +32,7 @@ internal sealed class CommandLine
           --frames N         quit after N frames
           --scene NAME       start in a named scene (testing)
           --content DIR      a content folder laid over the game's (test scenes: tests/test-content)
-          --autopilot DIR    drive each level along its route file in DIR (demo, testing)
+          --autopilot        drive each level along its reference route (demo, testing)
           --help             this text
         """;
 
@@ -58,7 +58,7 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--fullscreen": c.Windowed = false; break;
                 case "--no-vsync": c.NoVsync = true; break;
-                case "--autopilot": c.Autopilot = Next(); break;
+                case "--autopilot": c.Autopilot = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH");
