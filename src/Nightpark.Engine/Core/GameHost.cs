@@ -141,7 +141,6 @@ public sealed class GameHost
         Time.TimeSinceSceneLoad = 0;
         Time.UnscaledTimeSinceSceneLoad = 0;
         physicsAccumulator = 0;
-        SceneRenderSettings.Apply(scene, file);
         SceneBuilder.BuildScene(scene, file);
         scene.Loaded = true;
         scene.FlushCreate();
