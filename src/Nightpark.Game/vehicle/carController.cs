@@ -151,7 +151,7 @@ public class carController : Component
         float vertical = Input.GetAxis("Vertical");
         accInput = vertical > 0f ? vertical : ButtonInput("btnAcc");
 
-        if (Input.GetKey(Key.Space)) brakeIsPressed = true;
+        if (Input.GetAction(GameActions.Handbrake)) brakeIsPressed = true;
         else brakeIsPressed = Button("btnBrake")?.isDown ?? false;
 
         float horizontal = Input.GetAxis("Horizontal");
