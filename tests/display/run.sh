@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 OUT="${1:-${TMPDIR:-/tmp}/nightpark-display}"
 
-if ! command -v xvfb-run >/dev/null 2>&1; then
+if ! command -v Xvfb >/dev/null 2>&1; then
     echo "display test: installing xvfb"
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 >/dev/null
@@ -13,5 +13,9 @@ fi
 
 dotnet build src/Nightpark.Desktop -c Release -v q --nologo
 rm -rf "$OUT"
-xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run --project src/Nightpark.Desktop -c Release --no-build -- --render-test "$OUT"
+mkdir -p "$OUT"
+# A display Xvfb finds free itself; a clear failure when it cannot start.
+. tests/e2e/xvfb.sh
+start_xvfb "$OUT" || { echo "display test: no X server"; exit 1; }
+trap 'kill "$XVFB_PID" 2>/dev/null || true' EXIT
+dotnet run --project src/Nightpark.Desktop -c Release --no-build -- --render-test "$OUT"

@@ -18,16 +18,15 @@ rm -f "$PREFS" "$PREFS.bak"
 dotnet build src/Nightpark.Desktop -c Release -v q -nologo >/dev/null
 EXE=src/Nightpark.Desktop/bin/Release/net10.0/Nightpark
 
-DISP=:$((90 + RANDOM % 9))
-Xvfb "$DISP" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-XPID=$!
-export DISPLAY=$DISP
+. tests/e2e/xvfb.sh
 GPID=
-cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null || true; kill "$XPID" 2>/dev/null || true; }
+XVFB_PID=
+cleanup() { [ -n "$GPID" ] && kill "$GPID" 2>/dev/null || true; [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; }
 trap cleanup EXIT
-sleep 1
+start_xvfb "$OUT" || { echo "e2e: no X server, cannot run the window check"; exit 1; }
+echo "e2e: X server on $DISPLAY"
 
-"$EXE" --prefs "$PREFS" --size 1280x720 --lang en --autopilot tests/Nightpark.Game.Tests/Routes >"$OUT/game.log" 2>&1 &
+"$EXE" --prefs "$PREFS" --size 1280x720 --lang en --autopilot >"$OUT/game.log" 2>&1 &
 GPID=$!
 
 WIN=

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
+using Nightpark.Tests.Fixtures;
 using Nightpark.Engine.Physics;
 using Nightpark.Engine.Rendering;
 
