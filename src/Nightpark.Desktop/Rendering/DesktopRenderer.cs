@@ -50,38 +50,10 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         _host = host;
         _static.Clear();
         _models?.Dispose(); _textures?.Dispose();
-<<<<<<< HEAD
-        _models = new GpuModels(host.Content, path => host.Resources.Load<EMaterial>(path));
-        _textures = new TextureLibrary(host.Content);
-        _materials = new SceneMaterials(host.Resources);
-        if (_shaders == null)
-=======
         _models = new GpuModels(host.Resources);
         _textures = new TextureLibrary(host.Resources);
-        if (!_ready) Init();
-    }
-
-    private void Init()
-    {
-        _litHq = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(true));
-        _litLow = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(false));
-        _unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.UnlitFragment);
-        _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _locHq = new ShaderLocs(_litHq); _locLow = new ShaderLocs(_litLow); _locUnlit = new ShaderLocs(_unlit);
-        _locSky = new SkyLocs(_sky);
-        _matLitHq = Make(_litHq); _matLitLow = Make(_litLow); _matUnlit = Make(_unlit); _matDepth = Make(_depth); _matSky = Make(_sky);
-        _hqVariants = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), new LitVariant(_litHq, _matLitHq, _locHq, ShaderSources.PixelLights) };
-        _lowVariants = new[] { Variant(false, 2), new LitVariant(_litLow, _matLitLow, _locLow, ShaderSources.LowPixelLights) };
-
-        var probe = ShadowMap.Create();
-        _shadowOk = probe != null;
-        if (probe == null) Console.Error.WriteLine("nightpark: shadow map unavailable; shadows off");
-        else probe.Dispose();
-        _ready = true;
-
-        static LitVariant Variant(bool hq, int slots)
->>>>>>> main
+        _materials = new SceneMaterials(host.Resources);
+        if (_shaders == null)
         {
             _shaders = new LitShaders();
             _shadows = new ShadowPass();
