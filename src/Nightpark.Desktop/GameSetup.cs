@@ -28,7 +28,7 @@ internal static class GameSetup
             Audio = audio,
         });
         // House ads on the desktop, unless switched off by flag or settings.
-        bool adsOn = !cl.NoAds && GameSettings.Load(content).AdsEnabled;
+        bool adsOn = !cl.NoAds && GameSettings.Of(host.Resources).AdsEnabled;
         host.Ads.Provider = adsOn ? HouseAds.CreateProvider() : new OffAdProvider();
         return host;
     }

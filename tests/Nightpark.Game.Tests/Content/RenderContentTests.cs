@@ -22,7 +22,7 @@ public class RenderContentTests
             Assert.Contains("Models/" + name, paths);
         foreach (var path in paths)
         {
-            var model = ModelDefinition.Load(host.Content, path)!;
+            var model = host.Resources.Load<ModelDefinition>(path)!;
             foreach (var part in model.Parts)
             {
                 var mat = part.Material == "$0" ? model.DefaultMaterial : part.Material;
@@ -37,7 +37,7 @@ public class RenderContentTests
     public void Vehicle_models_have_their_real_size(string path, float width, float height, float length, float tolerance)
     {
         var host = TestHost.Create();
-        var (min, max) = ModelDefinition.Load(host.Content, path)!.Bounds();
+        var (min, max) = host.Resources.Load<ModelDefinition>(path)!.Bounds();
         var size = max - min;
         Assert.InRange(size.X, width - tolerance, width + tolerance);
         Assert.InRange(size.Y, height - tolerance, height + tolerance);
