@@ -31,7 +31,7 @@ internal static class FrameLoop
         var profile = host.Profile;
         profile?.Begin();
         host.MainThread.Drain();
-        host.Input.BeginFrame(unscaled);
+        host.Input.BeginFrame(unscaled, time.FixedTime);
 
         var scene = host.ActiveScene;
         if (scene == null) { EndOfFrame(host); return; }

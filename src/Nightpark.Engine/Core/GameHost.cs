@@ -39,6 +39,7 @@ public sealed class GameHost
         Renderer = options.Renderer ?? NullRenderBackend.Instance;
         Audio = new AudioSystem();
         if (options.Audio != null) Audio.Backend = options.Audio;
+        Input.Bindings = InputBindings.FromContent(Content);
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this);
         Ads = new AdsService(this);

@@ -19,9 +19,15 @@ public sealed class UiSystem
     private readonly PointerEvent _event = new(0, 0);
     private Scene? _scene;
 
+    /// <summary>Resource path of the icon set images name their shapes from.</summary>
+    public const string IconSetPath = "UI/icons";
+
+    private IconSet? _icons;
+
     internal UiSystem(GameHost host)
     {
         _host = host;
+        host.Resources.Register(".icons.json", f => IconSet.Parse(f.Path, f.Name, f.ReadText()));
         _pointer = new UiPointer(host, this, _layout);
         _navigation = new UiNavigation(host, this, _layout);
     }
@@ -29,6 +35,9 @@ public sealed class UiSystem
     /// <summary>Window size in pixels, for mapping the pointer into canvas units.</summary>
     public int WindowWidth { get; set; } = 960;
     public int WindowHeight { get; set; } = 540;
+
+    /// <summary>The icons images name (empty when the content has no icon file).</summary>
+    public IconSet Icons => _icons ??= _host.Resources.Load<IconSet>(IconSetPath) ?? new IconSet(IconSetPath);
 
     /// <summary>Canvases of the last layout pass, lowest sort order first.</summary>
     public IReadOnlyList<Canvas> Canvases => _layout.Canvases;
