@@ -22,7 +22,7 @@ internal static class GameSetup
         var host = new GameHost(new HostOptions
         {
             Content = content,
-            Prefs = new FilePreferenceStore(prefsPath),
+            Prefs = new FilePreferenceStore(prefsPath, pathGivenByPlayer: cl.PrefsPath != null),
             App = app,
             ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly },
             Renderer = renderer,
