@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Nightpark.Engine.App;
+using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Physics;
 using Nightpark.Engine.Prefs;
@@ -117,13 +118,5 @@ internal static class GameBenches
         Console.WriteLine($"allocation per frame: standing {idle / 600.0:F1} bytes, driving {driving / 300.0:F1} bytes (with the tooltip zone event), driving on {drivingOn / 300.0:F1} bytes at {(car?.Velocity.Length() ?? 0f) * 3.6f:F0} km/h (target 0)");
     }
 
-    internal static AutopilotRoute? LoadRoute(string scene)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "tests", "Nightpark.Game.Tests", "Routes", scene + ".route.json");
-            if (File.Exists(f)) return AutopilotRoute.Load(f);
-        }
-        return null;
-    }
+    internal static AutopilotRoute? LoadRoute(string scene) => AutopilotRoute.ForScene(ContentRoot.Locate(), scene);
 }

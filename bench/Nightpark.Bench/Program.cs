@@ -5,6 +5,7 @@ using Nightpark.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = PhysicsBench.Run,
+    ["feel"] = DrivingFeelBench.Run,
     ["drive-hash"] = DriveHashBench.Run,
     ["scene-load"] = GameBenches.SceneLoad,
     ["simulation"] = GameBenches.Simulation,

@@ -17,8 +17,7 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool NoVsync { get; private set; }
-    public string? ScreenshotDir { get; private set; }
-    public string? Autopilot { get; private set; }
+    public bool Autopilot { get; private set; }
     public string? RenderTestDir { get; private set; }
 
     public const string Usage = """
@@ -34,7 +33,7 @@ internal sealed class CommandLine
           --frames N         quit after N frames
           --scene NAME       start in a named scene (testing)
           --content PATH     content folder
-          --autopilot DIR    drive each level along its route file in DIR (demo, testing)
+          --autopilot        drive each level along its reference route (demo, testing)
           --render-test DIR  render the test scene's variants to PNG files in DIR and check them
           --help             this text
         """;
@@ -61,8 +60,7 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--fullscreen": c.Windowed = false; break;
                 case "--no-vsync": c.NoVsync = true; break;
-                case "--screenshots": c.ScreenshotDir = Next(); break;
-                case "--autopilot": c.Autopilot = Next(); break;
+                case "--autopilot": c.Autopilot = true; break;
                 case "--render-test": c.RenderTestDir = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');

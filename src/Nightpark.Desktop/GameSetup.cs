@@ -5,7 +5,6 @@ using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Prefs;
 using Nightpark.Engine.Rendering;
-using Nightpark.Engine.Scenes;
 using Nightpark.Game;
 
 namespace Nightpark.Desktop;
@@ -29,24 +28,11 @@ internal static class GameSetup
             Audio = audio,
         });
         // House ads on the desktop, unless switched off by flag or settings.
-        bool adsOn = !cl.NoAds && GameSettings.Load(content).AdsEnabled;
+        bool adsOn = !cl.NoAds && GameSettings.Of(host.Resources).AdsEnabled;
         host.Ads.Provider = adsOn ? new HouseAdProvider() : new OffAdProvider();
         return host;
     }
 
     /// <summary>The first scene: the splash, a named scene, or a level straight away.</summary>
-    public static void StartFirstScene(GameHost host, CommandLine cl)
-    {
-        if (cl.Scene != null) { host.LoadScene(cl.Scene); return; }
-        if (cl.Level > 0)
-        {
-            int index = Math.Min(cl.Level, ZVQLevelmanager.LevelList.Length) - 1;
-            ZVQLevelmanager.loaded_level_index = index;
-            // Same path as the level list: request, then the loader takes over.
-            ZVQLevelmanager.transitionToScene(ZVQLevelmanager.LevelList[index].sceneName, "mainmenu_loadlevel");
-            host.LoadScene(host.Scenes.IsInBuild("LevelLoader") ? "LevelLoader" : ZVQLevelmanager.LevelList[index].sceneName);
-            return;
-        }
-        host.LoadScene(host.Scenes.BuildScenePaths.Count > 0 ? SceneManager.NameOf(host.Scenes.BuildScenePaths[0]) : "Splash");
-    }
+    public static void StartFirstScene(GameHost host, CommandLine cl) => FirstScene.Start(host, cl.Level, cl.Scene);
 }

@@ -1,3 +1,4 @@
+using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Game;
 
@@ -9,12 +10,13 @@ namespace Nightpark.Desktop;
 /// </summary>
 internal sealed class PlayWatcher
 {
-    private readonly string? _routeDir;
+    private readonly ContentRoot? _routes;
     private Scene? _scene;
     private Autopilot? _pilot;
     private bool _reportedEnd;
 
-    public PlayWatcher(string? routeDir) { _routeDir = routeDir; }
+    /// <param name="routes">The content whose routes the autopilot drives, or null for no autopilot.</param>
+    public PlayWatcher(ContentRoot? routes) { _routes = routes; }
 
     /// <summary>Runs before each frame.</summary>
     public void BeforeFrame(GameHost host, float dt)
@@ -26,10 +28,9 @@ internal sealed class PlayWatcher
             _reportedEnd = false;
             _pilot = null;
             Console.WriteLine($"nightpark: scene {scene?.Name}");
-            if (scene != null && _routeDir != null)
+            if (scene != null && _routes != null)
             {
-                var file = Path.Combine(_routeDir, scene.Name + ".route.json");
-                if (File.Exists(file)) _pilot = new Autopilot(AutopilotRoute.Load(file));
+                if (AutopilotRoute.ForScene(_routes, scene.Name) is { } route) _pilot = new Autopilot(route);
                 if (_pilot != null) Console.WriteLine($"nightpark: autopilot drives {scene.Name}");
             }
         }

@@ -1,4 +1,5 @@
 using Nightpark.Desktop.Rendering;
+using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Raylib_cs;
 
@@ -27,7 +28,7 @@ internal static class WindowRunner
         if (!cl.Windowed) window.ToggleFullscreen();
         GameSetup.StartFirstScene(host, cl);
 
-        var watcher = new PlayWatcher(cl.Autopilot);
+        var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
         var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice);
         long frames = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)

@@ -1,6 +1,7 @@
 using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Prefs;
+using Nightpark.Tests.Fixtures;
 
 namespace Nightpark.Engine.Tests;
 
@@ -17,4 +18,7 @@ internal static class TestHost
         var scene = host.LoadSceneFromText(name);
         return (host, scene);
     }
+
+    /// <summary>A host on a throwaway content folder.</summary>
+    public static GameHost Host(this TempContent content) => Create(content.Root);
 }

@@ -5,7 +5,7 @@ using Nightpark.SoundGen.Sounds;
 namespace Nightpark.SoundGen;
 
 /// <summary>One game sound: its file name (without .wav), rate, whether the game loops it, and how to make it.</summary>
-public sealed record SoundSpec(string Name, int SampleRate, bool Loops, Func<int, double[]> Render)
+public sealed record SoundRecipe(string Name, int SampleRate, bool Loops, Func<int, double[]> Render)
 {
     public string FileName => Name + ".wav";
 
@@ -27,7 +27,7 @@ public static class SoundCatalog
     public const int EffectRate = 44100;
     public const int MusicRate = 32000;
 
-    public static IReadOnlyList<SoundSpec> All { get; } =
+    public static IReadOnlyList<SoundRecipe> All { get; } =
     [
         new("Car_Acc", EffectRate, true, EngineSound.CarAcc),
         new("Gear Change", EffectRate, false, MechanicalSounds.GearChange),

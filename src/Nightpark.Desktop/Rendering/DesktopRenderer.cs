@@ -85,8 +85,8 @@ public sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         _host = host;
         _static.Clear();
         _models?.Dispose(); _textures?.Dispose();
-        _models = new GpuModels(host.Content, path => host.Resources.Load<EMaterial>(path));
-        _textures = new TextureLibrary(host.Content);
+        _models = new GpuModels(host.Resources);
+        _textures = new TextureLibrary(host.Resources);
         if (!_ready) Init();
     }
 

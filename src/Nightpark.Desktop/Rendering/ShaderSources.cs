@@ -126,7 +126,7 @@ internal static class ShaderSources
             float sm = smoothness >= 0.0 ? smoothness : fragColor.a;
             float gloss = clamp(sm + wet * 0.6, 0.0, 1.0);
             float power = exp2(3.0 + gloss * 7.0);
-            float specAmount = gloss * gloss * (1.0 + wet * 2.0);
+            float glossWeight = gloss * gloss * (1.0 + wet * 2.0);
         #endif
             // Slot 0: the shadow-casting directional light (black when there is none).
             {
@@ -135,7 +135,7 @@ internal static class ShaderSources
                 float sh = ndl > 0.0 ? shadowFactor(ndl) : 0.0;
                 diffuse += lightColor[0].rgb * ndl * sh;
         #ifdef HQ
-                specular += lightColor[0].rgb * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * sh;
+                specular += lightColor[0].rgb * pow(max(dot(n, normalize(l + v)), 0.0), power) * glossWeight * sh;
         #endif
             }
             // Local lights: point lights have a cone wider than the sphere, other directional lights sit far away.
@@ -152,7 +152,7 @@ internal static class ShaderSources
                 vec3 col = lightColor[i].rgb * att;
                 diffuse += col * ndl;
         #ifdef HQ
-                specular += col * pow(max(dot(n, normalize(l + v)), 0.0), power) * specAmount * step(0.0001, ndl);
+                specular += col * pow(max(dot(n, normalize(l + v)), 0.0), power) * glossWeight * step(0.0001, ndl);
         #endif
             }
             vec3 color = albedo.rgb * diffuse + specular + emission + fragEmission;

@@ -51,7 +51,7 @@ public sealed class HouseAdCard : Component
         var (headline, line) = Messages[variant % Messages.Length];
         AddLabel(scene, panel, "Badge", "AD", 16f, new(-290, -165), new(50, 24), new Color(1f, 0.8f, 0.2f, 1f));
         var icon = Child(scene, panel, "Icon", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -90), new(120, 80));
-        icon.AddComponent(new Image { Shape = ImageShape.Car, Color = new Color(0.99f, 0.66f, 0f, 1f), RaycastTarget = false });
+        icon.AddComponent(new Image { Shape = "Car", Color = new Color(0.99f, 0.66f, 0f, 1f), RaycastTarget = false });
         AddLabel(scene, panel, "Headline", headline, 44f, new(0, 0), new(600, 56), Color.White).Bold = true;
         AddLabel(scene, panel, "Tagline", line, 20f, new(0, 48), new(600, 30), new Color(0.8f, 0.85f, 1f, 1f));
 

@@ -1,14 +1,15 @@
-using System.Text.Json;
 using Nightpark.Engine.Content;
 
 namespace Nightpark.Engine.App;
 
 /// <summary>
 /// Publishing settings from content/settings.json: ad unit identifiers, the store link, and
-/// whether ads are shown at all.
+/// whether ads are shown at all. A missing file gives empty values; a malformed one is an error.
 /// </summary>
 public sealed class GameSettings
 {
+    public const string ResourcePath = "settings";
+
     public string RewardedAdUnit { get; init; } = "";
     public string InterstitialAdUnit { get; init; } = "";
     /// <summary>The ad network's published test interstitial, for the ad test button.</summary>
@@ -16,36 +17,22 @@ public sealed class GameSettings
     public string StoreLink { get; init; } = "";
     public bool AdsEnabled { get; init; } = true;
 
-    private static GameSettings? _default;
+    /// <summary>The settings of a content folder (through its loader, read once).</summary>
+    public static GameSettings Of(Resources resources) => resources.Load<GameSettings>(ResourcePath) ?? new GameSettings();
 
-    /// <summary>The settings of the located content folder (empty values when none is found).</summary>
-    public static GameSettings Default
+    internal static GameSettings Read(ContentFile f)
     {
-        get
-        {
-            if (_default != null) return _default;
-            try { _default = Load(ContentRoot.Locate()); }
-            catch (DirectoryNotFoundException) { _default = new GameSettings(); }
-            return _default;
-        }
-        set => _default = value;
-    }
-
-    public static GameSettings Load(ContentRoot root)
-    {
-        string full = root.Resolve("settings", ".json");
-        if (!File.Exists(full)) return new GameSettings();
-        using var doc = SceneFileReader.Parse("settings.json", File.ReadAllText(full));
-        var r = doc.RootElement;
-        string Str(string key) => r.TryGetProperty(key, out var v) ? SceneFileReader.ReadString("settings.json", key, v) : "";
-        bool ads = !r.TryGetProperty("adsEnabled", out var a) || a.ValueKind != JsonValueKind.False;
+        using var doc = f.ReadJson();
+        var r = ContentJson.RootObject(f.Name, doc, "the settings file");
+        ContentJson.OnlyKeys(f.Name, "", r, "settings", "adUnitRewarded", "adUnitInterstitial", "adUnitTestInterstitial", "storeLink", "adsEnabled");
+        string Str(string key) => r.TryGetProperty(key, out var v) ? ContentJson.ReadString(f.Name, key, v) : "";
         return new GameSettings
         {
             RewardedAdUnit = Str("adUnitRewarded"),
             InterstitialAdUnit = Str("adUnitInterstitial"),
             TestInterstitialAdUnit = Str("adUnitTestInterstitial"),
             StoreLink = Str("storeLink"),
-            AdsEnabled = ads,
+            AdsEnabled = !r.TryGetProperty("adsEnabled", out var a) || ContentJson.ReadBool(f.Name, "adsEnabled", a),
         };
     }
 }

@@ -6,19 +6,11 @@ namespace Nightpark.Engine.Content;
 /// <summary>Reads scene and template files (JSON) into object entries, rejecting anything it does not know.</summary>
 internal static class SceneFileReader
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "overrides" };
     private static readonly HashSet<string> SceneKeys = new(StringComparer.Ordinal) { "name", "render", "objects" };
 
-    public static JsonDocument Parse(string file, string text)
-    {
-        try { return JsonDocument.Parse(text, Options); }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "malformed JSON: " + FirstSentence(e.Message));
-        }
-    }
+    public static JsonDocument Parse(string file, string text) => ContentJson.Parse(file, text);
 
     public static SceneFile ReadScene(string file, string text)
     {
@@ -105,42 +97,9 @@ internal static class SceneFileReader
         return data;
     }
 
-    public static string ReadString(string file, string where, JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.String) throw new ContentException(file, where, $"expected a string, got {Describe(e)}");
-        return e.GetString()!;
-    }
-
-    public static Vector3 ReadVector3(string file, string where, JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
-            throw new ContentException(file, where, $"expected [x, y, z], got {Describe(e)}");
-        float[] v = new float[3];
-        int i = 0;
-        foreach (var x in e.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number) throw new ContentException(file, where, $"expected a number at index {i}, got {Describe(x)}");
-            v[i++] = x.GetSingle();
-        }
-        return new Vector3(v[0], v[1], v[2]);
-    }
-
-    public static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Null => "null",
-        _ => e.ValueKind.ToString(),
-    };
-
-    public static string Join(string where, string key) => string.IsNullOrEmpty(where) ? key : where + "." + key;
-
-    private static string FirstSentence(string message)
-    {
-        int i = message.IndexOf(". ", StringComparison.Ordinal);
-        return i > 0 ? message[..i] : message;
-    }
+    public static string ReadString(string file, string where, JsonElement e) => ContentJson.ReadString(file, where, e);
+    public static float ReadFloat(string file, string where, JsonElement e) => ContentJson.ReadFloat(file, where, e);
+    public static Vector3 ReadVector3(string file, string where, JsonElement e) => ContentJson.ReadVector3(file, where, e);
+    public static string Describe(JsonElement e) => ContentJson.Describe(e);
+    public static string Join(string where, string key) => ContentJson.Join(where, key);
 }

@@ -60,11 +60,10 @@ internal static class FrameLoop
         scene.FlushCreate();
         scene.FlushStart();
 
-        // Physics at the fixed step; the accumulator carries the remainder between frames.
-        host.physicsAccumulator += scaled;
-        while (host.physicsAccumulator + 1e-7 >= GameTime.FixedStep)
+        // Physics at the fixed step; the scene carries the remainder between frames.
+        scene.AddSimulationTime(scaled);
+        while (scene.TakeFixedStep())
         {
-            host.physicsAccumulator -= GameTime.FixedStep;
             time.InPhysicsStep = true;
             time.Delta = GameTime.FixedStep;
             var list = scene.PhysicsStepList;
@@ -145,7 +144,6 @@ internal static class FrameLoop
     private static void EndOfFrame(GameHost host)
     {
         host.InFrame = false;
-        host.Scenes.TickBackground();
-        host.SwitchPendingScene();
+        host.Scenes.EndFrame();
     }
 }

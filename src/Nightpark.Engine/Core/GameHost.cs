@@ -29,8 +29,6 @@ public sealed class HostOptions
 /// </summary>
 public sealed class GameHost
 {
-    internal double physicsAccumulator;
-
     public GameHost(HostOptions options)
     {
         Content = options.Content ?? ContentRoot.Locate();
@@ -64,7 +62,7 @@ public sealed class GameHost
     public AdsService Ads { get; }
     public MainThreadQueue MainThread { get; } = new();
     public IRenderBackend? Renderer { get; set; }
-    public Scene? ActiveScene { get; private set; }
+    public Scene? ActiveScene => Scenes.Active;
     /// <summary>Set when the game asks to quit; the desktop loop closes the window.</summary>
     public bool QuitRequested { get; set; }
     internal bool InFrame { get; set; }
@@ -115,35 +113,5 @@ public sealed class GameHost
     /// Loads a scene from scene-file text that is not in the build (tests and tools). Objects can
     /// also be added in code afterwards; they are created before the first frame.
     /// </summary>
-    public Scene LoadSceneFromText(string name, string json = "{\"objects\": []}")
-    {
-        if (InFrame) throw new InvalidOperationException("Load a scene from text between frames.");
-        var file = SceneFileReader.ReadScene(name + ".scene", json);
-        file.Name = name;
-        Activate(name, file);
-        return ActiveScene!;
-    }
-
-    internal void SwitchPendingScene()
-    {
-        var name = Scenes.TakePending();
-        if (name == null) return;
-        var file = Scenes.TakePreloaded(name) ?? Scenes.ReadSceneFile(name);
-        Activate(name, file);
-    }
-
-    private void Activate(string name, SceneFile file)
-    {
-        ActiveScene?.Unload();
-        ActiveScene = null;
-        var scene = new Scene(this, name, file.Name);
-        ActiveScene = scene;
-        Time.TimeSinceSceneLoad = 0;
-        Time.UnscaledTimeSinceSceneLoad = 0;
-        physicsAccumulator = 0;
-        SceneRenderSettings.Apply(scene, file);
-        SceneBuilder.BuildScene(scene, file);
-        scene.Loaded = true;
-        scene.FlushCreate();
-    }
+    public Scene LoadSceneFromText(string name, string json = "{\"objects\": []}") => Scenes.LoadFromText(name, json);
 }

@@ -40,4 +40,15 @@ public sealed class GameTime
     }
 
     internal float frameDelta;
+
+    /// <summary>
+    /// A new scene's clock: time since load from zero, and time running. A pause that was still on
+    /// when the last scene left (a menu choice and Escape in one frame) must not freeze the next.
+    /// </summary>
+    internal void SceneStarted()
+    {
+        TimeSinceSceneLoad = 0;
+        UnscaledTimeSinceSceneLoad = 0;
+        _timeScale = 1f;
+    }
 }

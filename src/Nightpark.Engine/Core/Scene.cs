@@ -42,7 +42,21 @@ public sealed class Scene
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> AllObjects => _all;
     internal bool Loaded { get; set; }
-    internal bool Started { get; set; }
+
+    // ---- fixed-step clock ----
+
+    /// <summary>Scaled time not yet simulated by a physics step; a new scene starts with none.</summary>
+    private double _unsimulated;
+
+    internal void AddSimulationTime(float scaled) => _unsimulated += scaled;
+
+    /// <summary>Takes one fixed step's worth of the unsimulated time, if there is that much.</summary>
+    internal bool TakeFixedStep()
+    {
+        if (_unsimulated + 1e-7 < GameTime.FixedStep) return false;
+        _unsimulated -= GameTime.FixedStep;
+        return true;
+    }
 
     // ---- creation ----
 
@@ -373,6 +387,4 @@ public sealed class Scene
         _physicsList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.PhysicsStep)).ToArray();
         _updateListDirty = false;
     }
-
-    internal void MarkUpdateListDirty() => _updateListDirty = true;
 }

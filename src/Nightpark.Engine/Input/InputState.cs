@@ -23,9 +23,9 @@ public sealed class InputState
     private bool _pointerRaw, _pointerPendingDown, _pointerPendingUp;
 
     /// <summary>How fast a keyboard axis ramps towards its target, per second.</summary>
-    public float AxisSensitivity { get; set; } = 3f;
+    public float AxisSensitivity { get; set; } = 10f;
     /// <summary>How fast a keyboard axis falls back to 0 when released, per second.</summary>
-    public float AxisGravity { get; set; } = 3f;
+    public float AxisGravity { get; set; } = 10f;
 
     // ---- feeding ----
 

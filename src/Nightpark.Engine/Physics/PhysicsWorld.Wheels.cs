@@ -23,13 +23,14 @@ public sealed partial class PhysicsWorld
         foreach (var e in _wheelBodies)
         {
             var root = e.Transform;
-            foreach (var w in e.Wheels)
+            foreach (var st in e.Wheels)
             {
+                var w = st.Wheel;
                 // Up the local chain to the body's object: independent of where the car is in the world.
                 var p = w.Center;
                 for (var t = w.Transform; t != null && t != root; t = t.Parent)
                     p = Vector3.Transform(p * t.LocalScale, t.LocalRotation) + t.LocalPosition;
-                w.localMount = p - e.Com;
+                st.LocalMount = p - e.Com;
             }
         }
     }
@@ -57,34 +58,34 @@ public sealed partial class PhysicsWorld
         if (!body.IsActive)
         {
             bool driven = false;
-            foreach (var w in e.Wheels) driven |= w.MotorTorque != 0f;
+            foreach (var st in e.Wheels) driven |= st.Wheel.MotorTorque != 0f;
             if (!driven) return;
             body.SetActivationState(true);
         }
         _rayExclude = body;
         _rayFilter = null;
         int grounded = 0;
-        foreach (var w in e.Wheels)
+        foreach (var st in e.Wheels)
         {
-            var mount = pos + Vector3.Transform(w.localMount, q);
+            var w = st.Wheel;
+            var mount = pos + Vector3.Transform(st.LocalMount, q);
             float d = MathF.Max(0.01f, w.SuspensionDistance);
             float r = MathF.Max(0.01f, w.Radius);
             // A ray that starts inside something (a cone under the arch) is no ground: the chassis deals with it.
             if (!CastRay(mount, -up, d + r, out var ground, out var n, out float dist) || ground == null || dist < r * 0.3f)
             {
-                w.hasHit = false;
-                w.hit = default;
-                w.travel = d;
-                w.solveLoad = 0f;
+                st.HasHit = false;
+                st.Hit = default;
+                st.Travel = d;
                 continue;
             }
             float travel = Math.Clamp(dist - r, 0f, d);
-            w.travel = travel;
+            st.Travel = travel;
             float compression = d - travel;
             var point = mount - up * dist;
             var gb = ground.Body.Body;
             var vGround = gb.MotionType == MotionType.Static ? Vector3.Zero : (Vector3)gb.Velocity + Vector3.Cross(gb.AngularVelocity, point - (Vector3)gb.Position);
-            w.solveGroundVelocity = vGround;
+            st.GroundVelocity = vGround;
             var rMount = mount - pos;
             float closing = -Vector3.Dot(v + Vector3.Cross(omega, rMount) - vGround, up);
             float rest = Math.Clamp(w.TargetPosition, 0f, 1f) * d;
@@ -102,14 +103,13 @@ public sealed partial class PhysicsWorld
             var fwd = fwdW - n * Vector3.Dot(fwdW, n);
             fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : fwdBody;
             var side = Vector3.Cross(n, fwd);
-            w.solveForward = fwd;
-            w.solveSide = side;
-            w.solveR = rPoint;
-            w.solveLoad = force;
-            w.solveLatImpulse = 0f;
-            w.solveBrakeImpulse = 0f;
-            w.solveLongMass = EffectiveMass(invMass, invI, rPoint, fwd);
-            w.solveLatMass = EffectiveMass(invMass, invI, rPoint, side);
+            st.Forward = fwd;
+            st.Side = side;
+            st.R = rPoint;
+            st.LatImpulse = 0f;
+            st.BrakeImpulse = 0f;
+            st.LongMass = EffectiveMass(invMass, invI, rPoint, fwd);
+            st.LatMass = EffectiveMass(invMass, invI, rPoint, side);
 
             var vp = v + Vector3.Cross(omega, rPoint) + gravityStep - vGround;
             float vLong = Vector3.Dot(vp, fwd);
@@ -119,15 +119,15 @@ public sealed partial class PhysicsWorld
             var sf = w.SidewaysFriction;
             // Up to the peak the tyre grips fully; past it grip falls towards the sliding value.
             float latCoef = slipAngle <= sf.extremumSlip ? sf.extremumValue * sf.stiffness : MathF.Abs(sf.Evaluate(slipAngle));
-            w.solveMaxLat = latCoef * force * dt;
-            w.solveMaxLong = ff.extremumValue * ff.stiffness * force * dt;
+            st.MaxLat = latCoef * force * dt;
+            st.MaxLong = ff.extremumValue * ff.stiffness * force * dt;
             float drive = w.MotorTorque / r * dt;
-            float driveClamped = Math.Clamp(drive, -w.solveMaxLong, w.solveMaxLong);
-            w.solveLongImpulse = driveClamped;
+            float driveClamped = Math.Clamp(drive, -st.MaxLong, st.MaxLong);
+            st.LongImpulse = driveClamped;
             if (driveClamped != 0f) Push(ref v, ref omega, invMass, invI, rPoint, fwd * driveClamped);
 
-            w.hasHit = true;
-            w.hit = new WheelHit
+            st.HasHit = true;
+            st.Hit = new WheelHit
             {
                 collider = ground.Collider,
                 point = point,
@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
                 forwardDir = fwd,
                 sidewaysDir = side,
                 force = force,
-                forwardSlip = w.solveMaxLong > 0f ? (drive - driveClamped) / w.solveMaxLong : 0f,
+                forwardSlip = st.MaxLong > 0f ? (drive - driveClamped) / st.MaxLong : 0f,
                 sidewaysSlip = slipAngle,
             };
             grounded++;
@@ -144,47 +144,48 @@ public sealed partial class PhysicsWorld
 
         for (int it = 0; it < GripIterations && grounded > 0; it++)
         {
-            foreach (var w in e.Wheels)
+            foreach (var st in e.Wheels)
             {
-                if (!w.hasHit) continue;
-                var vGround = w.solveGroundVelocity;
+                if (!st.HasHit) continue;
+                var w = st.Wheel;
+                var vGround = st.GroundVelocity;
 
                 // Brake: stop the rolling direction, within the brake torque and the tyre's grip.
                 float maxBrake = MathF.Abs(w.BrakeTorque) / MathF.Max(0.01f, w.Radius) * dt;
                 if (maxBrake > 0f)
                 {
-                    float vLong = Vector3.Dot(v + Vector3.Cross(omega, w.solveR) + gravityStep - vGround, w.solveForward);
-                    float old = w.solveBrakeImpulse;
-                    float lo = MathF.Min(0f, MathF.Max(-maxBrake, -w.solveMaxLong - w.solveLongImpulse));
-                    float hi = MathF.Max(0f, MathF.Min(maxBrake, w.solveMaxLong - w.solveLongImpulse));
-                    float nb = Math.Clamp(old - vLong * w.solveLongMass, lo, hi);
-                    w.solveBrakeImpulse = nb;
-                    if (nb != old) Push(ref v, ref omega, invMass, invI, w.solveR, w.solveForward * (nb - old));
+                    float vLong = Vector3.Dot(v + Vector3.Cross(omega, st.R) + gravityStep - vGround, st.Forward);
+                    float old = st.BrakeImpulse;
+                    float lo = MathF.Min(0f, MathF.Max(-maxBrake, -st.MaxLong - st.LongImpulse));
+                    float hi = MathF.Max(0f, MathF.Min(maxBrake, st.MaxLong - st.LongImpulse));
+                    float nb = Math.Clamp(old - vLong * st.LongMass, lo, hi);
+                    st.BrakeImpulse = nb;
+                    if (nb != old) Push(ref v, ref omega, invMass, invI, st.R, st.Forward * (nb - old));
                 }
 
                 // Side grip: cancel sliding across the tyre; less is left while it also drives or brakes hard.
-                float used = w.solveMaxLong > 0f ? MathF.Min(1f, MathF.Abs(w.solveLongImpulse + w.solveBrakeImpulse) / w.solveMaxLong) : 0f;
-                float maxLat = w.solveMaxLat * MathF.Sqrt(MathF.Max(0.1f, 1f - used * used));
-                float vLat = Vector3.Dot(v + Vector3.Cross(omega, w.solveR) + gravityStep - vGround, w.solveSide);
-                float oldLat = w.solveLatImpulse;
-                float nl = Math.Clamp(oldLat - vLat * w.solveLatMass, -maxLat, maxLat);
-                w.solveLatImpulse = nl;
-                if (nl != oldLat) Push(ref v, ref omega, invMass, invI, w.solveR, w.solveSide * (nl - oldLat));
+                float used = st.MaxLong > 0f ? MathF.Min(1f, MathF.Abs(st.LongImpulse + st.BrakeImpulse) / st.MaxLong) : 0f;
+                float maxLat = st.MaxLat * MathF.Sqrt(MathF.Max(0.1f, 1f - used * used));
+                float vLat = Vector3.Dot(v + Vector3.Cross(omega, st.R) + gravityStep - vGround, st.Side);
+                float oldLat = st.LatImpulse;
+                float nl = Math.Clamp(oldLat - vLat * st.LatMass, -maxLat, maxLat);
+                st.LatImpulse = nl;
+                if (nl != oldLat) Push(ref v, ref omega, invMass, invI, st.R, st.Side * (nl - oldLat));
             }
         }
         body.Velocity = v;
         body.AngularVelocity = omega;
 
-        foreach (var w in e.Wheels)
+        foreach (var st in e.Wheels)
         {
-            if (w.hasHit)
+            if (st.HasHit)
             {
-                float vLong = Vector3.Dot(v + Vector3.Cross(omega, w.solveR) - w.solveGroundVelocity, w.solveForward);
-                w.angularVelocity = vLong / MathF.Max(0.01f, w.Radius) + w.hit.forwardSlip * 2f;
+                float vLong = Vector3.Dot(v + Vector3.Cross(omega, st.R) - st.GroundVelocity, st.Forward);
+                st.AngularVelocity = vLong / MathF.Max(0.01f, st.Wheel.Radius) + st.Hit.forwardSlip * 2f;
             }
-            else FreeSpin(w, dt);
-            w.spinAngle = (w.spinAngle + w.angularVelocity * dt) % (MathF.PI * 2f);
-            w.Rpm = w.angularVelocity * 60f / (MathF.PI * 2f);
+            else FreeSpin(st, dt);
+            st.SpinAngle = (st.SpinAngle + st.AngularVelocity * dt) % (MathF.PI * 2f);
+            st.Rpm = st.AngularVelocity * 60f / (MathF.PI * 2f);
         }
     }
 
@@ -197,30 +198,18 @@ public sealed partial class PhysicsWorld
         omega += (Vector3)JVector.Transform(torque, invI);
     }
 
-    private static void SpinFreeWheels(BodyEntry e, float dt)
-    {
-        foreach (var w in e.Wheels)
-        {
-            FreeSpin(w, dt);
-            w.spinAngle = (w.spinAngle + w.angularVelocity * dt) % (MathF.PI * 2f);
-            w.Rpm = w.angularVelocity * 60f / (MathF.PI * 2f);
-        }
-    }
-
     /// <summary>A wheel in the air spins up under the motor and slows under the brake.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void FreeSpin(WheelCollider w, float dt)
+    private static void FreeSpin(WheelState st, float dt)
     {
+        var w = st.Wheel;
         float r = MathF.Max(0.01f, w.Radius);
         float inertia = MathF.Max(0.05f, 0.5f * w.Mass * r * r);
-        w.angularVelocity += w.MotorTorque / inertia * dt;
+        float av = st.AngularVelocity + w.MotorTorque / inertia * dt;
         float brake = (MathF.Abs(w.BrakeTorque) + 2f) / inertia * dt;
-        w.angularVelocity = MathF.Abs(w.angularVelocity) <= brake ? 0f : w.angularVelocity - MathF.Sign(w.angularVelocity) * brake;
-        w.angularVelocity = Math.Clamp(w.angularVelocity, -200f, 200f);
+        av = MathF.Abs(av) <= brake ? 0f : av - MathF.Sign(av) * brake;
+        st.AngularVelocity = Math.Clamp(av, -200f, 200f);
     }
-
-    private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody b, Vector3 r)
-        => (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, r);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EffectiveMass(float invMass, JSymmetricMatrix invI, Vector3 r, Vector3 dir)
@@ -241,14 +230,14 @@ public sealed partial class PhysicsWorld
             var q = Quaternion.Normalize(e.Body.Orientation);
             var pos = (Vector3)e.Body.Position;
             var up = Vector3.Transform(Vector3.UnitY, q);
-            foreach (var w in e.Wheels)
+            foreach (var st in e.Wheels)
             {
-                var mount = pos + Vector3.Transform(w.localMount, q);
-                w.posePosition = mount - up * w.travel;
-                w.poseRotation = Quaternion.Normalize(q
-                    * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad)
-                    * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.spinAngle));
-                w.hasPose = true;
+                var mount = pos + Vector3.Transform(st.LocalMount, q);
+                st.PosePosition = mount - up * st.Travel;
+                st.PoseRotation = Quaternion.Normalize(q
+                    * Quaternion.CreateFromAxisAngle(Vector3.UnitY, st.Wheel.SteerAngle * MathUtil.Deg2Rad)
+                    * Quaternion.CreateFromAxisAngle(Vector3.UnitX, st.SpinAngle));
+                st.HasPose = true;
             }
         }
     }

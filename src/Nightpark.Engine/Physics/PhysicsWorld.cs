@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public Vector3 TargetPos;
         public Quaternion TargetRot;
         public readonly List<ColliderEntry> Colliders = new();
-        public readonly List<WheelCollider> Wheels = new();
+        public readonly List<WheelState> Wheels = new();
         public bool IsDynamic => Rb != null && !Rb.IsKinematic;
     }
 
@@ -63,7 +63,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ColliderEntry> _colliders = new();
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<RigidBodyShape, ColliderEntry> _byShape = new();
-    private readonly List<WheelCollider> _wheelScratch = new();
     private float _stepDt = GameTime.FixedStep;
     private bool _structureChanged = true;
     private readonly World.WorldStep _preSubStep;
@@ -193,9 +192,9 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = (WheelCollider)wheels[i];
-            if (w.IsDestroyed || !w.IsActiveAndEnabled) { w.hasHit = false; continue; }
+            if (w.IsDestroyed || !w.IsActiveAndEnabled) { if (w.solver != null) w.solver.HasHit = false; continue; }
             var rb = w.AttachedRigidbody;
-            if (rb?.body?.Tag is BodyEntry e) e.Wheels.Add(w);
+            if (rb?.body?.Tag is BodyEntry e) e.Wheels.Add(w.solver ??= new WheelState(w));
         }
         _wheelBodies.Clear();
         foreach (var e in _bodies) if (e.Wheels.Count > 0) _wheelBodies.Add(e);
@@ -266,7 +265,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void RemoveBody(BodyEntry e)
     {
         for (int i = e.Colliders.Count - 1; i >= 0; i--) RemoveCollider(e.Colliders[i], true);
-        foreach (var w in e.Wheels) { w.hasHit = false; }
+        foreach (var st in e.Wheels) st.HasHit = false;
         e.Wheels.Clear();
         if (e.Rb != null)
         {

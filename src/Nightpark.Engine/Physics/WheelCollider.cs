@@ -74,27 +74,13 @@ public sealed class WheelCollider : Component
     public WheelFrictionCurve SidewaysFriction { get; set; } = new(0.2f, 1f, 0.5f, 0.75f, 1f);
 
     /// <summary>Revolutions per minute of the wheel.</summary>
-    public float Rpm { get; internal set; }
-    public bool IsGrounded => hasHit;
+    public float Rpm => solver?.Rpm ?? 0f;
+    public bool IsGrounded => solver is { HasHit: true };
     /// <summary>The rigid body the wheel pushes on, or null when it hangs under none.</summary>
     public Rigidbody? AttachedRigidbody => Owner.GetComponentInParent<Rigidbody>();
 
-    internal bool hasHit;
-    internal WheelHit hit;
-    internal bool hasPose;
-    internal Vector3 posePosition;
-    internal Quaternion poseRotation = Quaternion.Identity;
-    /// <summary>Spin of the wheel about its axle, radians.</summary>
-    internal float spinAngle;
-    internal float angularVelocity;
-    /// <summary>How far the wheel centre hangs below the top of the suspension.</summary>
-    internal float travel;
-    /// <summary>Top of the suspension in the body's frame (centre of mass origin), refreshed before each step.</summary>
-    internal Vector3 localMount;
-    // Scratch of one solve: contact frame and limits.
-    internal Vector3 solveForward, solveSide, solveR, solveGroundVelocity;
-    internal float solveLongMass, solveLatMass;
-    internal float solveLoad, solveLongImpulse, solveLatImpulse, solveBrakeImpulse, solveMaxLong, solveMaxLat;
+    /// <summary>The physics world's state of this wheel (contact, spin, pose); null until it first steps.</summary>
+    internal WheelState? solver;
 
     protected internal override void OnCreate() => Scene.Physics.MarkStructureDirty();
     protected internal override void OnDestroyed() => Scene.Physics.MarkStructureDirty();
@@ -103,20 +89,21 @@ public sealed class WheelCollider : Component
     /// <summary>The ground contact, if the wheel touches something.</summary>
     public bool GetGroundHit(out WheelHit result)
     {
-        result = hit;
-        return hasHit;
+        if (solver is { HasHit: true } st) { result = st.Hit; return true; }
+        result = default;
+        return false;
     }
 
     /// <summary>Where the wheel model should be drawn: suspension travel, steering and spin applied.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        if (!hasPose)
+        if (solver is not { HasPose: true } st)
         {
             position = Transform.TransformPoint(Center) - Transform.Up * SuspensionDistance;
             rotation = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
             return;
         }
-        position = posePosition;
-        rotation = poseRotation;
+        position = st.PosePosition;
+        rotation = st.PoseRotation;
     }
 }

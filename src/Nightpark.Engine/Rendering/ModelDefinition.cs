@@ -48,11 +48,14 @@ public sealed class ModelDefinition
         return (min, max);
     }
 
-    /// <summary>Loads a model by resource path; null when no such file exists. Malformed files throw.</summary>
-    public static ModelDefinition? Load(ContentRoot root, string path)
+    internal static ModelDefinition Read(ContentFile f)
     {
-        var full = root.Resolve(path, Extension);
-        return File.Exists(full) ? Parse(path, root.Relative(full), File.ReadAllText(full)) : null;
+        var model = Parse(f.Path, f.Name, f.ReadText());
+        // Every material a part names must exist, so a model never draws with a stand-in.
+        for (int i = 0; i < model.Parts.Count; i++)
+            if (model.Parts[i].Material != "$0") f.Resources.Require<Material>(model.Parts[i].Material, f.Name, $"parts[{i}].material");
+        if (model.DefaultMaterial.Length > 0) f.Resources.Require<Material>(model.DefaultMaterial, f.Name, "default");
+        return model;
     }
 
     public static ModelDefinition Parse(string path, string file, string text)

@@ -15,7 +15,11 @@ public sealed class SceneLoadOperation
     internal SceneFile? file;
 }
 
-/// <summary>The build's scene list, and loading scenes at once or in the background.</summary>
+/// <summary>
+/// The build's scene list and the one owner of scene switching: loads asked for during a frame,
+/// background loads, and activation. The frame loop calls <see cref="EndFrame"/> once at the end
+/// of each frame; nothing else switches scenes.
+/// </summary>
 public sealed class SceneManager
 {
     private readonly GameHost _host;
@@ -26,28 +30,24 @@ public sealed class SceneManager
     internal SceneManager(GameHost host)
     {
         _host = host;
-        string full = host.Content.Resolve("scenes", ".json");
-        if (!File.Exists(full)) throw new ContentException("scenes.json", "", "the build's scene list is missing");
-        using var doc = SceneFileReader.Parse("scenes.json", File.ReadAllText(full));
-        if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new ContentException("scenes.json", "scenes", "expected an array of scene paths");
+        var list = host.Resources.Load<SceneList>(SceneList.ResourcePath) ?? throw new ContentException("scenes.json", "", "the build's scene list is missing");
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        int i = 0;
-        foreach (var e in list.EnumerateArray())
+        for (int i = 0; i < list.Paths.Count; i++)
         {
-            string p = SceneFileReader.ReadString("scenes.json", $"scenes[{i}]", e);
-            if (!ContentRoot.IsSafe(p)) throw new ContentException("scenes.json", $"scenes[{i}]", $"scene path '{p}' is not allowed");
+            string p = list.Paths[i];
             if (!seen.Add(NameOf(p))) throw new ContentException("scenes.json", $"scenes[{i}]", $"duplicate scene name '{NameOf(p)}'");
             _buildPaths.Add(p);
-            i++;
         }
     }
 
     /// <summary>Paths of the build's scenes in build order ("Scenes/Main.scene").</summary>
     public IReadOnlyList<string> BuildScenePaths => _buildPaths;
 
+    /// <summary>The scene running now, or null before the first.</summary>
+    public Scene? Active { get; private set; }
+
     /// <summary>Name of the active scene, or "" before the first.</summary>
-    public string ActiveSceneName => _host.ActiveScene?.Name ?? "";
+    public string ActiveSceneName => Active?.Name ?? "";
 
     /// <summary>The file name without extension of a scene path.</summary>
     public static string NameOf(string path)
@@ -58,7 +58,14 @@ public sealed class SceneManager
         return dot > 0 ? file[..dot] : file;
     }
 
-    public bool IsInBuild(string name) => _buildPaths.Exists(p => NameOf(p) == name);
+    /// <summary>Whether the build holds a scene of this name (file name without extension).</summary>
+    public bool IsInBuild(string? name, StringComparison comparison = StringComparison.Ordinal)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        foreach (var p in _buildPaths)
+            if (string.Equals(NameOf(p), name, comparison)) return true;
+        return false;
+    }
 
     /// <summary>Loads a scene by name; the switch happens at the end of the current frame (at once outside a frame).</summary>
     public void LoadScene(string name)
@@ -66,7 +73,21 @@ public sealed class SceneManager
         if (!IsInBuild(name)) throw new ArgumentException($"Scene '{name}' is not in the build's scene list.", nameof(name));
         _pendingName = name;
         _background = null;
-        if (!_host.InFrame) _host.SwitchPendingScene();
+        if (!_host.InFrame) SwitchToPending();
+    }
+
+    /// <summary>
+    /// Activates a scene from scene-file text that is not in the build (tests and tools), at once.
+    /// Objects can also be added in code afterwards; they are created before the first frame.
+    /// </summary>
+    public Scene LoadFromText(string name, string json)
+    {
+        if (_host.InFrame) throw new InvalidOperationException("Load a scene from text between frames.");
+        var file = SceneFileReader.ReadScene(name + ".scene", json);
+        file.Name = name;
+        _pendingName = null;
+        _background = null;
+        return Activate(name, file);
     }
 
     /// <summary>Starts loading a scene in the background; it activates once loaded.</summary>
@@ -81,15 +102,20 @@ public sealed class SceneManager
     public SceneFile ReadSceneFile(string name)
     {
         var path = _buildPaths.Find(p => NameOf(p) == name) ?? throw new ArgumentException($"Scene '{name}' is not in the build.", nameof(name));
-        string full = _host.Content.Resolve(path, "");
-        if (!File.Exists(full)) throw new ContentException(path, "", "scene file is missing");
-        var f = SceneFileReader.ReadScene(path, File.ReadAllText(full));
+        var f = _host.Resources.ReadScene(path);
         f.Name = name;
         return f;
     }
 
-    /// <summary>Advances a background load one stage per frame: read, then build and take over.</summary>
-    internal void TickBackground()
+    /// <summary>End of a frame: a background load advances one stage, then a pending switch happens.</summary>
+    internal void EndFrame()
+    {
+        AdvanceBackground();
+        SwitchToPending();
+    }
+
+    /// <summary>One stage per frame: read the file, then ask for the switch.</summary>
+    private void AdvanceBackground()
     {
         var op = _background;
         if (op == null || op.IsDone) return;
@@ -103,23 +129,34 @@ public sealed class SceneManager
         _pendingName = op.SceneName;
     }
 
-    internal string? TakePending()
+    private void SwitchToPending()
     {
-        var n = _pendingName;
+        var name = _pendingName;
+        if (name == null) return;
         _pendingName = null;
-        return n;
-    }
-
-    internal SceneFile? TakePreloaded(string name)
-    {
+        SceneFile file;
         if (_background is { } op && op.SceneName == name && op.file != null)
         {
-            var f = op.file;
+            file = op.file;
             op.Progress = 1f;
             op.IsDone = true;
             _background = null;
-            return f;
         }
-        return null;
+        else file = ReadSceneFile(name);
+        Activate(name, file);
+    }
+
+    /// <summary>Tears the old scene down and builds the new one; every scene starts at time scale 1.</summary>
+    private Scene Activate(string name, SceneFile file)
+    {
+        Active?.Unload();
+        Active = null;
+        var scene = new Scene(_host, name, file.Name);
+        Active = scene;
+        _host.Time.SceneStarted();
+        SceneBuilder.BuildScene(scene, file);
+        scene.Loaded = true;
+        scene.FlushCreate();
+        return scene;
     }
 }

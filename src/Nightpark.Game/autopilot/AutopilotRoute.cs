@@ -31,6 +31,13 @@ public sealed class AutopilotRoute
     public float TimeLimit = 60f;
     public List<RoutePoint> Points = new();
 
+    /// <summary>The reference route of a scene from the content's Routes folder, or null when it has none.</summary>
+    public static AutopilotRoute? ForScene(ContentRoot content, string scene)
+    {
+        var file = Path.Combine(content.Directory, "Routes", scene + ".route.json");
+        return File.Exists(file) ? Load(file) : null;
+    }
+
     /// <summary>Reads a route file from disk.</summary>
     public static AutopilotRoute Load(string file) => Parse(file, File.ReadAllText(file));
 

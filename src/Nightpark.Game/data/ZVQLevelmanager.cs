@@ -104,18 +104,7 @@ public static class ZVQLevelmanager
 
     /// <summary>Whether the build's scene list holds a scene of this file name, ignoring case.</summary>
     public static bool DoesSceneExist(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return false;
-        foreach (var path in GameHost.Current.Scenes.BuildScenePaths)
-        {
-            int slash = path.LastIndexOf('/');
-            string file = slash >= 0 ? path[(slash + 1)..] : path;
-            int dot = file.LastIndexOf('.');
-            string stem = dot >= 0 ? file[..dot] : file;
-            if (string.Equals(stem, name, StringComparison.OrdinalIgnoreCase)) return true;
-        }
-        return false;
-    }
+        => GameHost.Current.Scenes.IsInBuild(name, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Records a scene change request; the scene's ads hook carries it out later.</summary>
     public static void transitionToScene(string scenename, string eventsource)

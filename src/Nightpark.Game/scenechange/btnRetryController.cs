@@ -12,7 +12,7 @@ public class btnRetryController : Component
 
     protected override void OnStart()
     {
-        interstitial = Host.Ads.CreateInterstitial(GameSettings.Default.TestInterstitialAdUnit);
+        interstitial = Host.Ads.CreateInterstitial(GlobalVariables.adunit_test_interstitial);
         interstitial.LoadAd(new AdRequest());
     }
 

@@ -48,6 +48,16 @@ public class carController : Component
     private const float RampTorqueOffset = 100f;
     private const double KmPerMetrePerSecond = 3.6;
     private const float SteeringResponse = 5f;
+    /// <summary>Steering response at a standstill, per second; it falls to <see cref="SteeringResponse"/> by <see cref="FastSteeringBelow"/>.</summary>
+    private const float ParkingSteeringResponse = 24f;
+    private const float FastSteeringBelow = 30f / 3.6f;
+    /// <summary>Below this speed (m/s) holding the other direction changes gear instead of braking.</summary>
+    private const float GearChangeSpeed = 0.5f;
+    /// <summary>The coasting brake (<see cref="friction"/>) is gone once the throttle reaches this: it never holds a car that is asked to move.</summary>
+    private const float CoastFadeThrottle = 0.1f;
+    /// <summary>Share of <see cref="friction"/> that slows a creeping car; all of it from <see cref="FullCoastSpeed"/> (m/s).</summary>
+    private const float CreepCoastShare = 0.2f;
+    private const float FullCoastSpeed = 2.5f;
     private const float EngineReferenceSpeed = 23f;
     private const float MaxEnginePitch = 0.8f;
     private const float FallHeight = -10f;
@@ -99,6 +109,10 @@ public class carController : Component
         if (wheelColliders.Length > 0) getInput();
         float acc = accInput, turn = turnInput;
         bool brake = brakeIsPressed;
+        // Quick steering while parking, the calmer rate at speed.
+        float speed = rb == null ? 0f : rb.Velocity.Length();
+        float coastShare = MathUtil.Lerp(CreepCoastShare, 1f, Math.Clamp(speed / FullCoastSpeed, 0f, 1f));
+        float steerResponse = MathUtil.Lerp(ParkingSteeringResponse, SteeringResponse, Math.Clamp(speed / FastSteeringBelow, 0f, 1f));
         for (int i = 0; i < wheelColliders.Length; i++)
         {
             var wc = wheelColliders[i];
@@ -130,10 +144,12 @@ public class carController : Component
                 wc.BrakeTorque = torquebrake;
                 wc.MotorTorque = 0f;
             }
-            else wc.BrakeTorque = friction - MathF.Abs(friction * accInput);
+            // Engine braking and rolling resistance with the throttle off (none from a tenth of it):
+            // gentle at a creep so a tap still nudges the car, all of `friction` from a brisk parking speed.
+            else wc.BrakeTorque = friction * coastShare * MathF.Max(0f, 1f - MathF.Abs(accInput) / CoastFadeThrottle);
 
             if (wc.Owner.Name.Contains("Front", StringComparison.Ordinal))
-                wc.SteerAngle = MathUtil.Lerp(wc.SteerAngle, maxsteerangle * turnInput, MathF.Min(1f, SteeringResponse * Time.Delta));
+                wc.SteerAngle = MathUtil.Lerp(wc.SteerAngle, maxsteerangle * turnInput, MathF.Min(1f, steerResponse * Time.Delta));
 
             if (i < wheelTransforms.Length && wheelTransforms[i] != null)
             {
@@ -148,16 +164,43 @@ public class carController : Component
 
     public void getInput()
     {
-        float vertical = Input.GetAxis("Vertical");
-        accInput = vertical > 0f ? vertical : ButtonInput("btnAcc");
-
         if (Input.GetKey(Key.Space)) brakeIsPressed = true;
         else brakeIsPressed = Button("btnBrake")?.isDown ?? false;
+
+        // The vertical axis means a direction: up forwards, down backwards. Against the gear it brakes,
+        // and once the car has (nearly) stopped it changes gear and drives that way.
+        float vertical = Input.GetAxis("Vertical");
+        if (vertical != 0f)
+        {
+            string wanted = vertical > 0f ? "D" : "R";
+            if (currentGear != wanted && (currentGear == "D" || currentGear == "R"))
+            {
+                if (MathF.Abs(SpeedAlongNose()) < GearChangeSpeed) ChangeGear(wanted);
+            }
+            if (currentGear == wanted) accInput = MathF.Abs(vertical);
+            else
+            {
+                accInput = 0f;
+                brakeIsPressed = true;
+            }
+        }
+        else accInput = ButtonInput("btnAcc");
 
         float horizontal = Input.GetAxis("Horizontal");
         turnInput = horizontal != 0f ? horizontal : ButtonInput("btnRight") - ButtonInput("btnLeft");
 
         if (GlobalVariables.flipCamera) turnInput = -turnInput;
+    }
+
+    /// <summary>Speed along the car's nose, m/s: positive forwards.</summary>
+    private float SpeedAlongNose() => rb == null ? 0f : Vector3.Dot(rb.Velocity, Transform.Forward);
+
+    private void ChangeGear(string gear)
+    {
+        currentGear = gear;
+        var audio = FindComponent<AudioManager>();
+        audio?.Stop("Gear Change");
+        audio?.Play("Gear Change");
     }
 
     private btnPressedController? Button(string name) => Scene.Find(name)?.GetComponent<btnPressedController>();

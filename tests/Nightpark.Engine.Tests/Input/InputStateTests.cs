@@ -25,6 +25,8 @@ public class InputStateTests
     {
         var (host, _) = TestHost.WithEmptyScene();
         var input = host.Input;
+        input.AxisSensitivity = 3f;
+        input.AxisGravity = 3f;
         input.PressKey(Key.Up);
         host.RunFrames(5, 0.05f);
         Assert.Equal(0.75f, input.GetAxis("Vertical"), 3);

@@ -1,3 +1,4 @@
+using Nightpark.Engine.Content;
 using Xunit.Abstractions;
 
 namespace Nightpark.Game.Tests;
@@ -30,14 +31,7 @@ internal static class RouteRunner
     public sealed record Result(bool Completed, int Score, float Seconds, string Summary);
 
     public static AutopilotRoute LoadRoute(string scene)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "tests", "Nightpark.Game.Tests", "Routes", scene + ".route.json");
-            if (File.Exists(f)) return AutopilotRoute.Load(f);
-        }
-        throw new FileNotFoundException("no route for " + scene);
-    }
+        => AutopilotRoute.ForScene(ContentRoot.Locate(), scene) ?? throw new FileNotFoundException("no route for " + scene);
 
     public static Result Run(int row, float dt = 1f / 60f)
     {

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Nightpark.Engine.Physics;
+
+/// <summary>
+/// What the physics world keeps for one wheel: its latest ground contact, spin and drawn pose (read
+/// through <see cref="WheelCollider"/>), and the scratch of one grip solve, which nothing else reads.
+/// </summary>
+internal sealed class WheelState
+{
+    public readonly WheelCollider Wheel;
+    public WheelState(WheelCollider wheel) { Wheel = wheel; }
+
+    public bool HasHit;
+    public WheelHit Hit;
+    public bool HasPose;
+    public Vector3 PosePosition;
+    public Quaternion PoseRotation = Quaternion.Identity;
+    public float Rpm;
+    /// <summary>Spin about the axle, radians, and its rate.</summary>
+    public float SpinAngle, AngularVelocity;
+    /// <summary>How far the wheel centre hangs below the top of the suspension.</summary>
+    public float Travel;
+    /// <summary>Top of the suspension in the body's frame (centre of mass origin), refreshed before each step.</summary>
+    public Vector3 LocalMount;
+
+    // One solve: contact frame, effective masses, limits and accumulated impulses.
+    public Vector3 Forward, Side, R, GroundVelocity;
+    public float LongMass, LatMass;
+    public float LongImpulse, LatImpulse, BrakeImpulse, MaxLong, MaxLat;
+}
