@@ -81,7 +81,7 @@ public sealed class HouseAdCard : Component
         if (_finished) return;
         _elapsed += Time.UnscaledDelta;
         if (Rewarded && _elapsed >= Length) { Finish(rewarded: true); return; }
-        if (_close != null && _close.Interactable && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB)))
+        if (_close != null && _close.Interactable && Input.GetActionDown(InputActions.Back))
         {
             Finish(rewarded: false);
             return;

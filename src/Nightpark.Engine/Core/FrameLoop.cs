@@ -50,7 +50,7 @@ internal static class FrameLoop
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (PhaseBytes != null) _bytesMark = GC.GetAllocatedBytesForCurrentThread();
         host.MainThread.Drain();
-        host.Input.BeginFrame(unscaled);
+        host.Input.BeginFrame(unscaled, time.FixedTime);
 
         var scene = host.ActiveScene;
         if (scene == null) { EndOfFrame(host); return; }

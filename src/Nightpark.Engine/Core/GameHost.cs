@@ -38,6 +38,7 @@ public sealed class GameHost
         App = options.App ?? new AppServices();
         Renderer = options.Renderer;
         Audio = new AudioSystem { Backend = options.Audio };
+        Input.Bindings = InputBindings.FromContent(Content);
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this);
         Ads = new AdsService(this);

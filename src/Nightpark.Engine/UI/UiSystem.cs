@@ -27,8 +27,7 @@ public sealed class UiSystem
     internal UiSystem(GameHost host)
     {
         _host = host;
-        var resources = host.Resources;
-        resources.Register(".icons.json", (path, full) => IconSet.Parse(path, resources.Root.Relative(full), File.ReadAllText(full)));
+        host.Resources.Register(".icons.json", f => IconSet.Parse(f.Path, f.Name, f.ReadText()));
         _pointer = new UiPointer(host, this, _layout);
         _navigation = new UiNavigation(host, this, _layout);
     }

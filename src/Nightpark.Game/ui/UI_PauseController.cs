@@ -38,7 +38,7 @@ public class UI_PauseController : ScreenController
         if (reloadLevel && Time.TimeScale == 1f) ZVQLevelmanager.transitionToScene(Host.Scenes.ActiveSceneName, "pause_reload");
         var level = FindComponent<levelController>();
         SetCanvas(level != null && level.gameIsPaused);
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadStart)) && GlobalVariables.isControlEnabled && level != null)
+        if (Input.GetActionDown(GameActions.Pause) && GlobalVariables.isControlEnabled && level != null)
         {
             pauseRequests++;
             level.pause();

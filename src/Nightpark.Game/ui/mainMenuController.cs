@@ -40,7 +40,7 @@ public class mainMenuController : Component
     {
         if (canPopulateLevelList && !populatedLevelList) populateLevelList();
         // Escape (or the pad's B) backs out of the open level list.
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB))
+        if (Input.GetActionDown(InputActions.Back))
         {
             var list = Scene.FindPath("LevelSelectCanvas/LevelList")?.GetComponent<Animator>();
             if (list != null && list.GetBool("showPanel")) btnCloseLevelListClick();

@@ -164,7 +164,7 @@ public class carController : Component
 
     public void getInput()
     {
-        if (Input.GetKey(Key.Space)) brakeIsPressed = true;
+        if (Input.GetAction(GameActions.Handbrake)) brakeIsPressed = true;
         else brakeIsPressed = Button("btnBrake")?.isDown ?? false;
 
         // The vertical axis means a direction: up forwards, down backwards. Against the gear it brakes,
