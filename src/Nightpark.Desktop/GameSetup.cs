@@ -29,7 +29,7 @@ internal static class GameSetup
         });
         // House ads on the desktop, unless switched off by flag or settings.
         bool adsOn = !cl.NoAds && GameSettings.Of(host.Resources).AdsEnabled;
-        host.Ads.Provider = adsOn ? new HouseAdProvider() : new OffAdProvider();
+        host.Ads.Provider = adsOn ? HouseAds.CreateProvider() : new OffAdProvider();
         return host;
     }
 

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Nightpark.Engine.Animation;
-using Nightpark.Engine.App;
 using Nightpark.Engine.Audio;
 using Nightpark.Engine.Rendering;
 
@@ -28,7 +27,6 @@ public sealed class Resources
         Register(".animator.json", f => AnimatorController.Parse(f.Path, f.Name, f.ReadText()));
         Register(ModelDefinition.Extension, ModelDefinition.Read);
         Register(new[] { ".png", TextureRecipe.Extension }, TextureSource.Read);
-        Register(".json", GameSettings.Read);
         Register(".json", SceneList.Read);
     }
 
