@@ -14,7 +14,7 @@ internal static class GameSetup
 {
     public static GameHost CreateHost(CommandLine cl, IRenderBackend? renderer, IAudioBackend? audio)
     {
-        var content = ContentRoot.Locate(cl.ContentPath);
+        var content = ContentRoot.Locate(overlay: cl.ContentPath);
         var prefsPath = cl.PrefsPath ?? FilePreferenceStore.DefaultPath();
         var app = new AppServices { LaunchLinks = !cl.Headless };
         if (cl.Language != null) app.Language = LanguageDetector.FromCode(cl.Language);
