@@ -5,8 +5,8 @@ using Nightpark.Engine.Input;
 namespace Nightpark.Engine.UI;
 
 /// <summary>
-/// Keyboard and gamepad on the laid-out canvases: arrows and d-pad move the focus between
-/// buttons, Enter and pad A press the focused one.
+/// Keyboard and gamepad on the laid-out canvases: the menu actions (arrows and d-pad unless
+/// rebound) move the focus between buttons, Confirm (Enter, pad A) presses the focused one.
 /// </summary>
 internal sealed class UiNavigation
 {
@@ -14,23 +14,24 @@ internal sealed class UiNavigation
     private readonly UiSystem _ui;
     private readonly UiLayout _layout;
     private SceneObject? _keyPressedObject;
-    private Key _navHeld = Key.None;
+    private string? _navHeld;
     private float _navRepeat;
 
     public UiNavigation(GameHost host, UiSystem ui, UiLayout layout) { _host = host; _ui = ui; _layout = layout; }
 
-    public void Reset() { _keyPressedObject = null; _navHeld = Key.None; }
+    public void Reset() { _keyPressedObject = null; _navHeld = null; }
 
-    private static Vector2 DirOf(Key k) => k switch
+    private static readonly (string Action, Vector2 Dir)[] NavActions =
     {
-        Key.Up or Key.PadUp => new Vector2(0, -1),
-        Key.Down or Key.PadDown => new Vector2(0, 1),
-        Key.Left or Key.PadLeft => new Vector2(-1, 0),
-        Key.Right or Key.PadRight => new Vector2(1, 0),
-        _ => Vector2.Zero,
+        (InputActions.MenuUp, new Vector2(0, -1)), (InputActions.MenuDown, new Vector2(0, 1)),
+        (InputActions.MenuLeft, new Vector2(-1, 0)), (InputActions.MenuRight, new Vector2(1, 0)),
     };
 
-    private static readonly Key[] NavKeys = { Key.Up, Key.Down, Key.Left, Key.Right, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight };
+    private static Vector2 DirOf(string action)
+    {
+        foreach (var (a, d) in NavActions) if (a == action) return d;
+        return Vector2.Zero;
+    }
 
     /// <summary>The highest canvas with navigation on that has a pressable, visible button; -1 if none.</summary>
     private int NavigationCanvas()
@@ -56,12 +57,12 @@ internal sealed class UiNavigation
             if (focusIndex < 0) _ui.SetFocus(null);
         }
 
-        Key pressed = Key.None;
-        foreach (var k in NavKeys)
-            if (input.GetKeyDown(k)) { pressed = k; _navHeld = k; _navRepeat = 0.4f; break; }
-        if (pressed == Key.None && _navHeld != Key.None)
+        string? pressed = null;
+        foreach (var (a, _) in NavActions)
+            if (input.GetActionDown(a)) { pressed = a; _navHeld = a; _navRepeat = 0.4f; break; }
+        if (pressed == null && _navHeld != null)
         {
-            if (!input.GetKey(_navHeld)) _navHeld = Key.None;
+            if (!input.GetAction(_navHeld)) _navHeld = null;
             else
             {
                 _navRepeat -= _host.Time.UnscaledDelta;
@@ -69,7 +70,7 @@ internal sealed class UiNavigation
             }
         }
 
-        if (pressed != Key.None && navCanvas >= 0)
+        if (pressed != null && navCanvas >= 0)
         {
             _ui.FocusVisible = true;
             if (focusIndex < 0) focusIndex = FirstButton(navCanvas);
@@ -81,8 +82,8 @@ internal sealed class UiNavigation
             if (focusIndex >= 0) { _ui.SetFocus(_layout.Buttons[focusIndex].Button); BringIntoView(_ui.FocusedButton!); }
         }
 
-        bool confirmDown = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.PadA);
-        bool confirmUp = input.GetKeyUp(Key.Enter) || input.GetKeyUp(Key.PadA);
+        bool confirmDown = input.GetActionDown(InputActions.Confirm);
+        bool confirmUp = input.GetActionUp(InputActions.Confirm);
         if (confirmDown && navCanvas >= 0 && _keyPressedObject == null)
         {
             if (_ui.FocusedButton == null)
