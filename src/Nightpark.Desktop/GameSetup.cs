@@ -14,14 +14,14 @@ internal static class GameSetup
 {
     public static GameHost CreateHost(CommandLine cl, IRenderBackend? renderer, IAudioBackend? audio)
     {
-        var content = ContentRoot.Locate(cl.ContentPath);
+        var content = ContentRoot.Locate(overlay: cl.ContentPath);
         var prefsPath = cl.PrefsPath ?? FilePreferenceStore.DefaultPath();
         var app = new AppServices { LaunchLinks = !cl.Headless };
         if (cl.Language != null) app.Language = LanguageDetector.FromCode(cl.Language);
         var host = new GameHost(new HostOptions
         {
             Content = content,
-            Prefs = new FilePreferenceStore(prefsPath),
+            Prefs = new FilePreferenceStore(prefsPath, pathGivenByPlayer: cl.PrefsPath != null),
             App = app,
             ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly },
             Renderer = renderer,
@@ -29,7 +29,7 @@ internal static class GameSetup
         });
         // House ads on the desktop, unless switched off by flag or settings.
         bool adsOn = !cl.NoAds && GameSettings.Of(host.Resources).AdsEnabled;
-        host.Ads.Provider = adsOn ? new HouseAdProvider() : new OffAdProvider();
+        host.Ads.Provider = adsOn ? HouseAds.CreateProvider() : new OffAdProvider();
         return host;
     }
 

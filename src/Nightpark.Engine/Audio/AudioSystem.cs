@@ -1,6 +1,6 @@
 namespace Nightpark.Engine.Audio;
 
-/// <summary>A device that makes sources heard; absent when headless or without a sound device.</summary>
+/// <summary>A device that makes sources heard (<see cref="NullAudioBackend"/> when headless or without a sound device).</summary>
 public interface IAudioBackend
 {
     /// <summary>Called once a frame with every live source, after playback state has advanced.</summary>
@@ -14,7 +14,14 @@ public sealed class AudioSystem
 
     /// <summary>Global pause of all audio: sources keep their place and resume from it.</summary>
     public bool Paused { get; set; }
-    public IAudioBackend? Backend { get; set; }
+    private IAudioBackend _backend = NullAudioBackend.Instance;
+
+    /// <summary>The device; setting null puts the silent one back.</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set => _backend = value ?? NullAudioBackend.Instance;
+    }
     public IReadOnlyList<AudioSource> Sources => _sources;
 
     internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
@@ -24,7 +31,7 @@ public sealed class AudioSystem
     {
         if (!Paused)
             for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(unscaledDelta);
-        Backend?.Update(_sources, Paused);
+        _backend.Update(_sources, Paused);
         for (int i = 0; i < _sources.Count; i++) _sources[i].newOneShots.Clear();
     }
 }

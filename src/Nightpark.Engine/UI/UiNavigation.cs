@@ -5,10 +5,11 @@ using Nightpark.Engine.Input;
 namespace Nightpark.Engine.UI;
 
 /// <summary>
-/// Keyboard and gamepad on the laid-out canvases: arrows and d-pad move the focus between
-/// buttons, Enter and pad A press the focused one, Back (Escape, pad B) presses the back button
-/// of the topmost open panel. Only buttons a player can see and reach take the focus: shown, not
-/// covered by something drawn over them, and inside the topmost open focus scope of their canvas.
+/// Keyboard and gamepad on the laid-out canvases: the menu actions (arrows and d-pad unless
+/// rebound) move the focus between buttons, Confirm (Enter, pad A) presses the focused one, Back
+/// (Escape, pad B) presses the back button of the topmost open panel. Only buttons a player can
+/// see and reach take the focus: shown, not covered by something drawn over them, and inside the
+/// topmost open focus scope of their canvas.
 /// </summary>
 internal sealed class UiNavigation
 {
@@ -17,7 +18,7 @@ internal sealed class UiNavigation
     private readonly UiLayout _layout;
     private readonly UiPointer _pointer;
     private SceneObject? _keyPressedObject;
-    private Key _navHeld = Key.None;
+    private string? _navHeld;
     private float _navRepeat;
 
     public UiNavigation(GameHost host, UiSystem ui, UiLayout layout, UiPointer pointer) { _host = host; _ui = ui; _layout = layout; _pointer = pointer; }
@@ -64,18 +65,19 @@ internal sealed class UiNavigation
         return Focusable(b, TopScope(b.Canvas));
     }
 
-    public void Reset() { _keyPressedObject = null; _navHeld = Key.None; }
+    public void Reset() { _keyPressedObject = null; _navHeld = null; }
 
-    private static Vector2 DirOf(Key k) => k switch
+    private static readonly (string Action, Vector2 Dir)[] NavActions =
     {
-        Key.Up or Key.PadUp => new Vector2(0, -1),
-        Key.Down or Key.PadDown => new Vector2(0, 1),
-        Key.Left or Key.PadLeft => new Vector2(-1, 0),
-        Key.Right or Key.PadRight => new Vector2(1, 0),
-        _ => Vector2.Zero,
+        (InputActions.MenuUp, new Vector2(0, -1)), (InputActions.MenuDown, new Vector2(0, 1)),
+        (InputActions.MenuLeft, new Vector2(-1, 0)), (InputActions.MenuRight, new Vector2(1, 0)),
     };
 
-    private static readonly Key[] NavKeys = { Key.Up, Key.Down, Key.Left, Key.Right, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight };
+    private static Vector2 DirOf(string action)
+    {
+        foreach (var (a, d) in NavActions) if (a == action) return d;
+        return Vector2.Zero;
+    }
 
     /// <summary>The highest canvas with navigation on that has a focusable button in view; -1 if none.</summary>
     private int NavigationCanvas()
@@ -114,12 +116,12 @@ internal sealed class UiNavigation
         var input = _host.Input;
         BackHandled = input.GetActionDown(InputActions.Back) && _keyPressedObject == null && PressBack();
 
-        Key pressed = Key.None;
-        foreach (var k in NavKeys)
-            if (input.GetKeyDown(k)) { pressed = k; _navHeld = k; _navRepeat = 0.4f; break; }
-        if (pressed == Key.None && _navHeld != Key.None)
+        string? pressed = null;
+        foreach (var (a, _) in NavActions)
+            if (input.GetActionDown(a)) { pressed = a; _navHeld = a; _navRepeat = 0.4f; break; }
+        if (pressed == null && _navHeld != null)
         {
-            if (!input.GetKey(_navHeld)) _navHeld = Key.None;
+            if (!input.GetAction(_navHeld)) _navHeld = null;
             else
             {
                 _navRepeat -= _host.Time.UnscaledDelta;
@@ -127,10 +129,10 @@ internal sealed class UiNavigation
             }
         }
 
-        bool confirmDown = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.PadA);
-        bool confirmUp = input.GetKeyUp(Key.Enter) || input.GetKeyUp(Key.PadA);
+        bool confirmDown = input.GetActionDown(InputActions.Confirm);
+        bool confirmUp = input.GetActionUp(InputActions.Confirm);
         // Nothing to do this frame: no key and no focus to check (the checks hit-test, so they wait for a key).
-        if (pressed == Key.None && !confirmDown && !confirmUp && _ui.FocusedButton == null) return;
+        if (pressed == null && !confirmDown && !confirmUp && _ui.FocusedButton == null) return;
 
         int navCanvas = NavigationCanvas();
         int focusIndex = -1;
@@ -141,7 +143,7 @@ internal sealed class UiNavigation
             if (focusIndex < 0) _ui.SetFocus(null);
         }
 
-        if (pressed != Key.None && navCanvas >= 0)
+        if (pressed != null && navCanvas >= 0)
         {
             _ui.FocusVisible = true;
             if (focusIndex < 0) focusIndex = FirstButton(navCanvas);

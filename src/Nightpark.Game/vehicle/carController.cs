@@ -62,6 +62,14 @@ public class carController : Component
     private const float MaxEnginePitch = 0.8f;
     private const float FallHeight = -10f;
     private const float FlipMargin = 1f;
+    /// <summary>Tilted further than this (the up axis's height below it) the car lies on its side: overturned.</summary>
+    private const float OnItsSideUp = 0.5f;
+    /// <summary>The car counts as upright, and is not righted, while its up axis is at least this high (about 45 degrees).</summary>
+    private const float UprightUp = 0.7f;
+    private const float RightingCooldown = 1.5f;
+    /// <summary>Height above the ground at which a righted car is set down on its wheels.</summary>
+    private const float RightingClearance = 0.3f;
+    private double lastRighting = double.NegativeInfinity;
 
     private readonly List<SpriteRenderer> _lightSprites = new();
 
@@ -256,7 +264,9 @@ public class carController : Component
     {
         var com = Owner.Find("RB_CenterOfMass");
         var look = Owner.Find("CameraLookTarget");
-        if (com != null && look != null && com.Transform.Position.Y > look.Transform.Position.Y + FlipMargin)
+        bool upsideDown = com != null && look != null && com.Transform.Position.Y > look.Transform.Position.Y + FlipMargin;
+        // A car on its side cannot drive either.
+        if (upsideDown || Transform.Up.Y < OnItsSideUp)
             flipTimeCount += Time.Delta;
         else flipTimeCount = 0f;
         if (flipTimeCount >= flipTimeLimit)
@@ -264,6 +274,39 @@ public class carController : Component
             var lc = FindComponent<levelController>();
             if (lc != null) lc.playerLives = 0;
         }
+    }
+
+    /// <summary>
+    /// Puts an overturned or steeply tilted car back on its wheels where it lies, facing the way it
+    /// pointed, set down just above the ground. Does nothing while the car is upright, or within
+    /// <see cref="RightingCooldown"/> seconds of the last righting. Returns whether it acted.
+    /// </summary>
+    public bool RightCar()
+    {
+        if (rb == null || Transform.Up.Y >= UprightUp) return false;
+        double now = Time.TimeSinceSceneLoad;
+        if (now - lastRighting < RightingCooldown) return false;
+        lastRighting = now;
+
+        var fwd = Transform.Forward;
+        var heading = new Vector3(fwd.X, 0f, fwd.Z);
+        // Nose straight up or down: the roof shows which way the car lay.
+        if (heading.LengthSquared() < 1e-4f) heading = new Vector3(Transform.Up.X, 0f, Transform.Up.Z);
+        if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
+        var upright = MathUtil.LookRotation(Vector3.Normalize(heading), Vector3.UnitY);
+
+        // Keep the centre of mass over the same spot; stand the car on whatever is below it.
+        var com = Transform.TransformPoint(rb.CenterOfMass);
+        var pos = com - Vector3.Transform(rb.CenterOfMass, upright);
+        var body = rb;
+        if (Scene.Physics.Raycast(com, -Vector3.UnitY, 5f, out var ground, c => c.AttachedRigidbody != body))
+            pos.Y = MathF.Max(pos.Y, ground.Point.Y) + RightingClearance;
+        else pos.Y += RightingClearance;
+        Transform.SetPositionAndRotation(pos, upright);
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        flipTimeCount = 0f;
+        return true;
     }
 
     private List<SpriteRenderer> LightSprites()
@@ -325,20 +368,30 @@ public class carController : Component
         if (obj.Name != "GroundSpot") return;
         var goal = obj.GetComponentInParent<goalController>();
         var end = obj.Transform.Parent?.Find("ParkingSpotEnd");
-        var front = Owner.Find("WheelColliders/FrontLeftWC");
-        var back = Owner.Find("WheelColliders/BackLeftWC");
-        if (goal == null || end == null || front == null || back == null) return;
-        float dFront = Vector3.Distance(end.Position, front.Transform.Position);
-        float dBack = Vector3.Distance(end.Position, back.Transform.Position);
-        string hint = "";
-        if (!goal.CompletedGoal && goal.parkingDirection == "F" && dFront > dBack) hint = GlobalVariables.TXT_WRONG_DIRECTION_PF;
-        if (!goal.CompletedGoal && goal.parkingDirection == "R" && dBack > dFront) hint = GlobalVariables.TXT_WRONG_DIRECTION_PR;
-        if (hint.Length == 0) return;
+        if (goal == null || end == null) return;
         var txt = Scene.Find("txtParkDirection");
         if (txt == null) return;
+        // The spot's demanded direction runs from its middle to its far end; the car's heading is
+        // where its nose points. Only a car facing against the demand is told so: it does not matter
+        // which way the car came in, or whether it went past the end first.
+        var along = end.Position - obj.Transform.Position;
+        along.Y = 0f;
+        var nose = Transform.Forward;
+        nose.Y = 0f;
+        float facing = along.LengthSquared() > 1e-6f && nose.LengthSquared() > 1e-6f ? Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(nose)) : 0f;
+        string hint = "";
+        if (!goal.CompletedGoal && goal.parkingDirection == "F" && facing < 0f) hint = GlobalVariables.TXT_WRONG_DIRECTION_PF;
+        if (!goal.CompletedGoal && goal.parkingDirection == "R" && facing > 0f) hint = GlobalVariables.TXT_WRONG_DIRECTION_PR;
+        var animator = txt.GetComponent<Animator>();
+        if (hint.Length == 0)
+        {
+            // Facing the right way (or the spot is done): the hint goes.
+            if (animator != null && animator.GetBool("playIn")) animator.SetBool("playIn", false);
+            return;
+        }
         var label = txt.GetComponent<Label>();
         if (label != null) label.Text = hint;
-        txt.GetComponent<Animator>()?.SetBool("playIn", true);
+        animator?.SetBool("playIn", true);
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -162,17 +162,20 @@ public class CarControllerTests
         Assert.Equal(counts, rig.Controller.AccTimeCount > 0.4f);
     }
 
-    [Fact]
-    public void Upside_down_fails_only_after_five_seconds_without_a_break()
+    [Theory]
+    [InlineData(180f)] // on its roof
+    [InlineData(90f)]  // on its side: it cannot drive either
+    [InlineData(-75f)]
+    public void Overturned_fails_only_after_five_seconds_without_a_break(float roll)
     {
         var rig = new DriveRig(controlEnabled: false, carAt: new Vector3(0, 3, 0));
-        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, 180);
+        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, roll);
         rig.Run(4.9f);
         Assert.Equal(3, rig.Level.playerLives);
         rig.Car.Transform.Rotation = Quaternion.Identity;
         rig.Run(0.1f);
         Assert.Equal(0f, rig.Controller.FlipTimeCount);
-        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, 180);
+        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, roll);
         rig.Run(4.9f);
         Assert.Equal(3, rig.Level.playerLives);
         rig.Run(0.2f);
