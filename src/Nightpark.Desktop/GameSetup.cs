@@ -12,8 +12,13 @@ namespace Nightpark.Desktop;
 /// <summary>Builds the host the executable runs, from the command line.</summary>
 internal static class GameSetup
 {
-    public static GameHost CreateHost(CommandLine cl, IRenderBackend? renderer, IAudioBackend? audio)
+    /// <summary>The player's settings: settings.json beside the progress file.</summary>
+    public static FilePreferenceStore OpenSettings(CommandLine cl)
+        => new(PlayerSettings.PathBeside(cl.PrefsPath ?? FilePreferenceStore.DefaultPath()));
+
+    public static GameHost CreateHost(CommandLine cl, IRenderBackend? renderer, IAudioBackend? audio, FilePreferenceStore? settings = null)
     {
+        settings ??= OpenSettings(cl);
         var content = ContentRoot.Locate(cl.ContentPath);
         var prefsPath = cl.PrefsPath ?? FilePreferenceStore.DefaultPath();
         var app = new AppServices { LaunchLinks = !cl.Headless };
@@ -22,11 +27,14 @@ internal static class GameSetup
         {
             Content = content,
             Prefs = new FilePreferenceStore(prefsPath),
+            Settings = settings,
             App = app,
             ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly },
             Renderer = renderer,
             Audio = audio,
         });
+        PlayerSettings.Check(settings, Console.Error, settings.FilePath);
+        PlayerSettings.Apply(host, Console.Error, languageFromCommandLine: cl.Language != null);
         // House ads on the desktop, unless switched off by flag or settings.
         bool adsOn = !cl.NoAds && GameSettings.Of(host.Resources).AdsEnabled;
         host.Ads.Provider = adsOn ? HouseAds.CreateProvider() : new OffAdProvider();
