@@ -12,21 +12,24 @@ namespace Nightpark.Desktop;
 /// <summary>Builds the host the executable runs, from the command line.</summary>
 internal static class GameSetup
 {
-    /// <summary>The player's settings: settings.json beside the progress file.</summary>
+    /// <summary>
+    /// The player's settings: settings.json beside the progress file (in a folder the player named,
+    /// a settings.json that is not ours is left as it is).
+    /// </summary>
     public static FilePreferenceStore OpenSettings(CommandLine cl)
-        => new(PlayerSettings.PathBeside(cl.PrefsPath ?? FilePreferenceStore.DefaultPath()));
+        => new(PlayerSettings.PathBeside(cl.PrefsPath ?? FilePreferenceStore.DefaultPath()), pathGivenByPlayer: cl.PrefsPath != null);
 
     public static GameHost CreateHost(CommandLine cl, IRenderBackend? renderer, IAudioBackend? audio, FilePreferenceStore? settings = null)
     {
         settings ??= OpenSettings(cl);
-        var content = ContentRoot.Locate(cl.ContentPath);
+        var content = ContentRoot.Locate(overlay: cl.ContentPath);
         var prefsPath = cl.PrefsPath ?? FilePreferenceStore.DefaultPath();
         var app = new AppServices { LaunchLinks = !cl.Headless };
         if (cl.Language != null) app.Language = LanguageDetector.FromCode(cl.Language);
         var host = new GameHost(new HostOptions
         {
             Content = content,
-            Prefs = new FilePreferenceStore(prefsPath),
+            Prefs = new FilePreferenceStore(prefsPath, pathGivenByPlayer: cl.PrefsPath != null),
             Settings = settings,
             App = app,
             ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly },

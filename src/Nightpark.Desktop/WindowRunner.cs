@@ -31,6 +31,7 @@ internal static class WindowRunner
         GameSetup.StartFirstScene(host, cl);
 
         var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
+        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice);
         long frames = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -45,6 +46,7 @@ internal static class WindowRunner
             host.App.ScreenHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
             float dt = Raylib.GetFrameTime();
             watcher.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
+            notices.BeforeFrame(host, dt);
             host.Step(dt);
             frames++;
             if (cl.Frames >= 0 && frames >= cl.Frames) break;

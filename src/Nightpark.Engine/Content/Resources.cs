@@ -66,6 +66,17 @@ public sealed class Resources
         }
     }
 
+    /// <summary>Every copy of a resource, the game's folder first, then the overlay's (for lists that add up); not cached.</summary>
+    public List<T> LoadEachLayer<T>(string path) where T : class
+    {
+        var kind = KindOf(typeof(T)) ?? throw new InvalidOperationException($"No reader for {typeof(T).Name}.");
+        var found = new List<T>();
+        foreach (var ext in kind.Extensions)
+            foreach (var full in Root.ResolveEach(path, ext))
+                found.Add((T)kind.Read(new ContentFile(this, path, Root.Relative(full), full)));
+        return found;
+    }
+
     /// <summary>
     /// The resource a content file names at a place: a path that is refused or leads to no file
     /// is an error naming that file and place.
