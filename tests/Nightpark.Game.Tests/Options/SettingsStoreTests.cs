@@ -20,7 +20,8 @@ public class SettingsStoreTests : IDisposable
         var prefs = new FilePreferenceStore(PrefsPath, TextWriter.Null);
         prefs.SetString("level_1_status", "C");
         prefs.Save();
-        var host = TestHost.Create(prefs, settings: new FilePreferenceStore(SettingsPath, TextWriter.Null));
+        var settings = new FilePreferenceStore(SettingsPath, TextWriter.Null);
+        var host = TestHost.Create(prefs, settings: settings);
         var s = host.Settings;
         s.SetInt(PlayerSettings.MusicVolumeKey, 30);
         s.SetInt(PlayerSettings.EffectsVolumeKey, 70);
@@ -32,10 +33,14 @@ public class SettingsStoreTests : IDisposable
         host.Input.Bindings.Bind(GameActions.Handbrake, InputDevice.Gamepad, 0, Key.PadLB);
         PlayerSettings.Save(host);
         string prefsText = File.ReadAllText(PrefsPath);
+        prefs.Dispose();
+        settings.Dispose();
 
         Assert.Equal(Path.Combine(_dir, "settings.json"), SettingsPath);
-        var again = TestHost.Create(new FilePreferenceStore(PrefsPath, TextWriter.Null), SystemLanguage.English, settings:
-            new FilePreferenceStore(SettingsPath, TextWriter.Null));
+        using var prefsAgain = new FilePreferenceStore(PrefsPath, TextWriter.Null);
+        using var settingsAgain = new FilePreferenceStore(SettingsPath, TextWriter.Null);
+        Assert.Equal("file", settingsAgain.LoadedFrom);
+        var again = TestHost.Create(prefsAgain, SystemLanguage.English, settings: settingsAgain);
         PlayerSettings.Apply(again);
         var r = again.Settings;
         Assert.Equal((30, 70, true, false, 125, "es"),
@@ -71,6 +76,7 @@ public class SettingsStoreTests : IDisposable
         first.Save();
         first.SetInt(PlayerSettings.MusicVolumeKey, 50);
         first.Save(); // the file says 50, its backup 40
+        first.Dispose();
         File.WriteAllText(SettingsPath, "{ \"format\": \"nightpark-pref");
         var log = new StringWriter();
         var store = new FilePreferenceStore(SettingsPath, log);
@@ -79,7 +85,9 @@ public class SettingsStoreTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
         Assert.Contains(SettingsPath, log.ToString());
         store.Save();
-        Assert.Equal(40, PlayerSettings.MusicVolume(new FilePreferenceStore(SettingsPath, TextWriter.Null)));
+        store.Dispose();
+        using var reread = new FilePreferenceStore(SettingsPath, TextWriter.Null);
+        Assert.Equal(40, PlayerSettings.MusicVolume(reread));
     }
 
     [Theory]
