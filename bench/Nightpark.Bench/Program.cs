@@ -5,10 +5,11 @@ using Nightpark.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = PhysicsBench.Run,
+    ["feel"] = DrivingFeelBench.Run,
     ["drive-hash"] = DriveHashBench.Run,
     ["scene-load"] = GameBenches.SceneLoad,
     ["simulation"] = GameBenches.Simulation,
-    ["allocation"] = GameBenches.Allocation,
+    ["allocation"] = AllocationBench.Run,
     ["profile"] = ProfileBench.Run,
     ["render"] = () => Environment.ExitCode = RenderBench.Run(),
 };

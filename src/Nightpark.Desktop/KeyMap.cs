@@ -1,4 +1,3 @@
-using Nightpark.Engine.Animation;
 using Nightpark.Engine.Input;
 using Raylib_cs;
 
@@ -7,16 +6,51 @@ namespace Nightpark.Desktop;
 /// <summary>Feeds the window's keyboard, mouse and gamepad into the engine's input state.</summary>
 internal static class KeyMap
 {
-    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys = BuildKeys();
+
+    /// <summary>Raylib key code to the game's key, for draining the queue of presses.</summary>
+    private static readonly Dictionary<int, Key> ByCode = BuildByCode();
+
+    private static (KeyboardKey, Key)[] BuildKeys()
     {
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.R, Key.R), (KeyboardKey.G, Key.G), (KeyboardKey.F, Key.F), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.C, Key.C),
-        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-    };
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal), (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
+            (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Semicolon, Key.Semicolon), (KeyboardKey.Apostrophe, Key.Apostrophe),
+            (KeyboardKey.LeftBracket, Key.LeftBracket), (KeyboardKey.RightBracket, Key.RightBracket),
+            (KeyboardKey.Backslash, Key.Backslash), (KeyboardKey.Grave, Key.Grave),
+            (KeyboardKey.KpAdd, Key.KpPlus), (KeyboardKey.KpSubtract, Key.KpMinus), (KeyboardKey.KpMultiply, Key.KpMultiply),
+            (KeyboardKey.KpDivide, Key.KpDivide), (KeyboardKey.KpDecimal, Key.KpDecimal),
+        };
+        // Letters, digits, keypad digits and F1..F12 run in order in both tables.
+        for (int i = 0; i < 26; i++)
+            list.Add(((KeyboardKey)((int)KeyboardKey.A + i), Enum.Parse<Key>(((char)('A' + i)).ToString())));
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), Key.D0 + i));
+            list.Add(((KeyboardKey)((int)KeyboardKey.Kp0 + i), Key.Kp0 + i));
+        }
+        list.Add((KeyboardKey.F1, Key.F1));
+        for (int i = 2; i <= 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i - 1), Key.F2 + (i - 2)));
+        list.Add((KeyboardKey.F11, Key.F11));
+        list.Add((KeyboardKey.F12, Key.F12));
+        return list.ToArray();
+    }
+
+    private static Dictionary<int, Key> BuildByCode()
+    {
+        var d = new Dictionary<int, Key>();
+        foreach (var (r, g) in Keys) d[(int)r] = g;
+        return d;
+    }
 
     private static readonly (GamepadButton Raylib, Key Game)[] Pad =
     {
@@ -26,23 +60,43 @@ internal static class KeyMap
         (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
         (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
         (GamepadButton.LeftTrigger1, Key.PadLB), (GamepadButton.RightTrigger1, Key.PadRB),
+        (GamepadButton.LeftThumb, Key.PadLThumb), (GamepadButton.RightThumb, Key.PadRThumb),
     };
+
+    private const int MaxPads = 4;
 
     public static void Feed(InputState input)
     {
-        foreach (var (r, g) in Keys) input.SetKey(g, Raylib.IsKeyDown(r));
-        if (Raylib.IsGamepadAvailable(0))
+        // Presses since the last frame, first from the queue: a key pressed and released between
+        // two frames is no longer down, but it was pressed, so it goes in as a press then a release.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (ByCode.TryGetValue(code, out var k)) input.SetKey(k, true);
+        foreach (var (r, g) in Keys) input.SetKey(g, Raylib.IsKeyDown(r) || (g == Key.Enter && EnterDown()));
+
+        // The first connected pad drives; plugging one in (or out) mid-game is picked up here.
+        int pad = -1;
+        for (int i = 0; i < MaxPads && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+        if (pad < 0) input.SetGamepad(null);
+        else
         {
-            foreach (var (r, g) in Pad) input.SetKey(g, Raylib.IsGamepadButtonDown(0, r));
-            float h = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            // Right trigger is the throttle; the stick's up also counts.
-            float trigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
-            float v = MathF.Max(trigger, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            input.SetAnalog(h, v);
+            var state = new GamepadState();
+            foreach (var (r, g) in Pad) state.SetButton(g, Raylib.IsGamepadButtonDown(pad, r));
+            // Triggers rest at -1 and are fully pressed at 1.
+            state.SetTriggers(
+                (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f,
+                (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            // Raylib's y grows downwards.
+            state.SetSticks(
+                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
+                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+            input.SetGamepad(state);
         }
+
         var m = Raylib.GetMousePosition();
         input.SetPointer(m.X, m.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
     }
+
+    private static bool EnterDown() => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
 }

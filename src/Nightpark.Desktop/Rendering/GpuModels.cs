@@ -22,11 +22,10 @@ internal sealed class GpuModel
 /// <summary>Builds and caches the meshes of primitives and content models.</summary>
 internal sealed class GpuModels : IDisposable
 {
-    private readonly ContentRoot _root;
-    private readonly Func<string, Nightpark.Engine.Rendering.Material?> _materials;
+    private readonly Resources _resources;
     private readonly Dictionary<string, GpuModel> _cache = new(StringComparer.Ordinal);
 
-    public GpuModels(ContentRoot root, Func<string, Nightpark.Engine.Rendering.Material?> materials) { _root = root; _materials = materials; }
+    public GpuModels(Resources resources) { _resources = resources; }
 
     public GpuModel Get(string name)
     {
@@ -47,8 +46,9 @@ internal sealed class GpuModels : IDisposable
             return model;
         }
         ModelDefinition? def = null;
-        try { def = ModelDefinition.Load(_root, name); }
-        catch (ContentException e) { Console.Error.WriteLine("nightpark: model " + e.Message); }
+        // Content names only models that exist (its loading checks them); this is for names set in code.
+        try { def = _resources.Load<ModelDefinition>(name); }
+        catch (ContentException e) { Console.Error.WriteLine("nightpark: bad content: " + e.Message); }
         if (def == null)
         {
             Console.Error.WriteLine($"nightpark: no model '{name}', drawing a box");
@@ -67,7 +67,7 @@ internal sealed class GpuModels : IDisposable
         {
             string key = part.Material;
             Vector4? color = null; var emission = Vector4.Zero;
-            if (key != "$0" && _materials(key) is { } mat && !mat.Transparent && mat.Color.A >= 0.999f && mat.Shader != ShaderKind.Sky)
+            if (key != "$0" && _resources.Load<Nightpark.Engine.Rendering.Material>(key) is { } mat && !mat.Transparent && mat.Color.A >= 0.999f && mat.Shader != ShaderKind.Sky)
             {
                 key = "bake:" + (mat.Texture ?? "") + "|" + mat.Tiling.X + "," + mat.Tiling.Y;
                 if (!bakes.ContainsKey(key))

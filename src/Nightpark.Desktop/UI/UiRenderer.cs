@@ -174,7 +174,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     }
                     Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, col);
                 }
-                else UiShapes.Draw(img.Shape, r, col, img.CornerRadius * k, img.Thickness * k, img.Fill, img.PreserveAspect);
+                else UiShapes.Draw(img.Shape, _host.Ui.Icons, r, col, img.CornerRadius * k, img.Thickness * k, img.Fill, img.PreserveAspect);
                 break;
             case RawImage raw:
                 if (raw.Texture != null && Texture(raw.Texture) is { } rt && rt.Id != 0)

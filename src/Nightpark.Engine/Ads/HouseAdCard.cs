@@ -9,20 +9,13 @@ namespace Nightpark.Engine.Ads;
 
 /// <summary>
 /// The full-screen card of a house ad: a canvas above everything that swallows the pointer. An
-/// interstitial can be closed after a few seconds; a rewarded one counts down, pays out at the end,
-/// and can be closed early without the reward.
+/// interstitial closes with its button, Escape or the pad's B (after its delay, if the provider sets
+/// one); a rewarded one counts down, pays out at the end, and can be closed early without the reward.
 /// </summary>
 public sealed class HouseAdCard : Component
 {
     public const int CardSortOrder = 30000;
     public const string CloseButtonName = "btnAdClose";
-
-    private static readonly (string Headline, string Line)[] Messages =
-    {
-        ("NIGHTPARK", "56 car parks after dark. Can you park them all?"),
-        ("RAIN WORLD", "Wet tarmac, mirrored streets. Levels 31 to 56 await."),
-        ("GOLD MEDAL", "Collect every star without a scratch to earn the medal."),
-    };
 
     private Ad? _ad;
     private HouseAdProvider? _provider;
@@ -48,10 +41,11 @@ public sealed class HouseAdCard : Component
         var panel = Child(scene, root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640, 380));
         panel.AddComponent(new Image { Shape = ImageShape.RoundedRectangle, CornerRadius = 18f, Color = new Color(0.07f, 0.09f, 0.18f, 1f) });
 
-        var (headline, line) = Messages[variant % Messages.Length];
+        var messages = provider.Messages;
+        var (headline, line) = messages.Count > 0 ? messages[variant % messages.Count] : new HouseAdMessage("", "");
         AddLabel(scene, panel, "Badge", "AD", 16f, new(-290, -165), new(50, 24), new Color(1f, 0.8f, 0.2f, 1f));
         var icon = Child(scene, panel, "Icon", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -90), new(120, 80));
-        icon.AddComponent(new Image { Shape = ImageShape.Car, Color = new Color(0.99f, 0.66f, 0f, 1f), RaycastTarget = false });
+        icon.AddComponent(new Image { Shape = "Car", Color = new Color(0.99f, 0.66f, 0f, 1f), RaycastTarget = false });
         AddLabel(scene, panel, "Headline", headline, 44f, new(0, 0), new(600, 56), Color.White).Bold = true;
         AddLabel(scene, panel, "Tagline", line, 20f, new(0, 48), new(600, 30), new Color(0.8f, 0.85f, 1f, 1f));
 
@@ -81,7 +75,7 @@ public sealed class HouseAdCard : Component
         if (_finished) return;
         _elapsed += Time.UnscaledDelta;
         if (Rewarded && _elapsed >= Length) { Finish(rewarded: true); return; }
-        if (_close != null && _close.Interactable && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB)))
+        if (_close != null && _close.Interactable && Input.GetActionDown(InputActions.Back))
         {
             Finish(rewarded: false);
             return;

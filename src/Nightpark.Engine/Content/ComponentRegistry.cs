@@ -34,3 +34,15 @@ public sealed class ComponentRegistry
 /// <summary>Marks a public member that scene data may not set.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class HideInContentAttribute : Attribute { }
+
+/// <summary>
+/// Marks a string field that holds a resource path of the given kind: scene data must name one that
+/// exists, or one of the built-in names.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ResourcePathAttribute : Attribute
+{
+    public ResourcePathAttribute(Type kind, params string[] builtins) { Kind = kind; Builtins = builtins; }
+    public Type Kind { get; }
+    public string[] Builtins { get; }
+}

@@ -10,7 +10,7 @@ namespace Nightpark.Engine.Content;
 /// <summary>Sets public fields and properties of components and records from scene data.</summary>
 internal sealed class FieldBinder
 {
-    private sealed record Member(Type Type, Action<object, object?> Set);
+    private sealed record Member(Type Type, Action<object, object?> Set, ResourcePathAttribute? Check);
     private static readonly Dictionary<Type, Dictionary<string, Member>> MemberCache = new();
     private static readonly object CacheLock = new();
 
@@ -27,7 +27,7 @@ internal sealed class FieldBinder
             string place = data.FieldPlaces[name];
             if (!members.TryGetValue(name, out var m))
                 throw new ContentException(data.File, place, $"unknown field '{name}' on component '{data.Type}'");
-            m.Set(target, Convert(value, m.Type, data.File, place, owner));
+            m.Set(target, Convert(value, m.Type, data.File, place, owner, m.Check));
         }
     }
 
@@ -40,27 +40,46 @@ internal sealed class FieldBinder
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (f.IsInitOnly || f.GetCustomAttribute<HideInContentAttribute>() != null) continue;
-                map[f.Name] = new Member(f.FieldType, f.SetValue);
+                map[f.Name] = new Member(f.FieldType, f.SetValue, f.GetCustomAttribute<ResourcePathAttribute>());
             }
             foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (p.SetMethod == null || !p.SetMethod.IsPublic || p.GetIndexParameters().Length > 0) continue;
                 if (p.GetCustomAttribute<HideInContentAttribute>() != null || map.ContainsKey(p.Name)) continue;
-                map[p.Name] = new Member(p.PropertyType, p.SetValue);
+                map[p.Name] = new Member(p.PropertyType, p.SetValue, p.GetCustomAttribute<ResourcePathAttribute>());
             }
             MemberCache[t] = map;
             return map;
         }
     }
 
-    public object? Convert(JsonElement e, Type t, string file, string place, SceneObject owner)
+    /// <summary>Sets the fields of an existing record from a JSON object of field: value.</summary>
+    public void BindRecord(object record, JsonElement e, string file, string place, SceneObject? owner)
+    {
+        var t = record.GetType();
+        if (e.ValueKind != JsonValueKind.Object) throw Wrong(file, place, $"an object ({t.Name})", e);
+        var members = MembersOf(t);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = SceneFileReader.Join(place, p.Name);
+            if (!members.TryGetValue(p.Name, out var m)) throw new ContentException(file, at, $"unknown field '{p.Name}' on {t.Name}");
+            if (!seen.Add(p.Name)) throw new ContentException(file, at, $"field '{p.Name}' given twice");
+            m.Set(record, Convert(p.Value, m.Type, file, at, owner, m.Check));
+        }
+    }
+
+    public object? Convert(JsonElement e, Type t, string file, string place, SceneObject? owner, ResourcePathAttribute? check = null)
     {
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable != null) return e.ValueKind == JsonValueKind.Null ? null : Convert(e, nullable, file, place, owner);
         if (t == typeof(string))
         {
             if (e.ValueKind == JsonValueKind.Null) return null;
-            return SceneFileReader.ReadString(file, place, e);
+            string text = SceneFileReader.ReadString(file, place, e);
+            // A string that names a resource must name one that exists (and reads), now rather than when drawn.
+            if (check != null && Array.IndexOf(check.Builtins, text) < 0) _resources.Require(check.Kind, text, file, place);
+            return text;
         }
         if (t == typeof(bool))
         {
@@ -74,13 +93,11 @@ internal sealed class FieldBinder
         }
         if (t == typeof(float))
         {
-            if (e.ValueKind == JsonValueKind.Number) return e.GetSingle();
-            throw Wrong(file, place, "a number", e);
+            return ContentJson.ReadFloat(file, place, e);
         }
         if (t == typeof(double))
         {
-            if (e.ValueKind == JsonValueKind.Number) return e.GetDouble();
-            throw Wrong(file, place, "a number", e);
+            return ContentJson.ReadDouble(file, place, e);
         }
         if (t.IsEnum)
         {
@@ -122,8 +139,7 @@ internal sealed class FieldBinder
         if (_resources.IsResourceType(t))
         {
             if (e.ValueKind == JsonValueKind.Null) return null;
-            string path = SceneFileReader.ReadString(file, place, e);
-            return _resources.Load(t, path) ?? throw new ContentException(file, place, $"missing {t.Name} resource '{path}'");
+            return _resources.Require(t, SceneFileReader.ReadString(file, place, e), file, place);
         }
         if (t.IsArray)
         {
@@ -149,13 +165,7 @@ internal sealed class FieldBinder
             if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
             if (e.ValueKind != JsonValueKind.Object) throw Wrong(file, place, $"an object ({t.Name})", e);
             object record = Activator.CreateInstance(t)!;
-            var members = MembersOf(t);
-            foreach (var p in e.EnumerateObject())
-            {
-                string at = SceneFileReader.Join(place, p.Name);
-                if (!members.TryGetValue(p.Name, out var m)) throw new ContentException(file, at, $"unknown field '{p.Name}' on {t.Name}");
-                m.Set(record, Convert(p.Value, m.Type, file, at, owner));
-            }
+            BindRecord(record, e, file, place, owner);
             return record;
         }
         throw new ContentException(file, place, $"fields of type {t.Name} cannot be set from scene data");
@@ -165,8 +175,9 @@ internal sealed class FieldBinder
     /// Object paths: "./A/B" beneath the component's object, "../A" from its parent (repeatable),
     /// "." the object itself, anything else from the scene root.
     /// </summary>
-    private SceneObject ResolveObject(string path, string file, string place, SceneObject owner)
+    private SceneObject ResolveObject(string path, string file, string place, SceneObject? owner)
     {
+        if (owner == null) throw new ContentException(file, place, "object paths cannot be given here");
         SceneObject? found;
         if (path == ".") found = owner;
         else if (path.StartsWith("./", StringComparison.Ordinal)) found = owner.Find(path[2..]);
@@ -186,17 +197,7 @@ internal sealed class FieldBinder
     }
 
     private static float[] Numbers(JsonElement e, int n, string file, string place)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) throw Wrong(file, place, $"an array of {n} numbers", e);
-        var f = new float[n];
-        int i = 0;
-        foreach (var x in e.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number) throw Wrong(file, place, "numbers", x);
-            f[i++] = x.GetSingle();
-        }
-        return f;
-    }
+        => ContentJson.ReadNumbers(file, place, e, n, $"an array of {n} numbers");
 
     /// <summary>"#RRGGBB[AA]" or [r, g, b(, a)] in 0..255.</summary>
     public static Color ReadColor(JsonElement e, string file, string place)
@@ -209,7 +210,8 @@ internal sealed class FieldBinder
             foreach (var x in e.EnumerateArray())
             {
                 if (x.ValueKind != JsonValueKind.Number) throw Wrong(file, place, "colour components", x);
-                v[i++] = x.GetSingle();
+                v[i] = ContentJson.ReadFloat(file, $"{place}[{i}]", x);
+                i++;
             }
             return new Color(v[0] / 255f, v[1] / 255f, v[2] / 255f, v[3] / 255f);
         }

@@ -39,7 +39,7 @@ public sealed class SceneTemplate
 {
     internal SceneTemplate(string path, ObjectData root) { Path = path; Root = root; }
     public string Path { get; }
-    internal ObjectData Root { get; }
+    public ObjectData Root { get; }
     public string Name => Root.Name ?? System.IO.Path.GetFileName(Path);
     public override string ToString() => Path;
 }

@@ -11,13 +11,17 @@ internal static class SceneBuilder
         public readonly List<(SceneObject Obj, bool Active)> Activity = new();
     }
 
-    /// <summary>Builds a whole scene file's objects; components are bound but not yet created.</summary>
+    /// <summary>Deepest chain of templates inside templates; deeper content is refused rather than overflowing the stack.</summary>
+    public const int MaxTemplateDepth = 32;
+
+    /// <summary>Builds a whole scene file: its look, then its objects; components are bound but not yet created.</summary>
     public static void BuildScene(Scene scene, SceneFile file)
     {
         var pending = new Pending();
         scene.BuildDepth++;
         try
         {
+            if (file.Render is { } look) new FieldBinder(scene, scene.Host.Resources).BindRecord(scene.Render, look, file.Path, "render", null);
             foreach (var data in file.Objects) BuildObject(scene, data, null, pending, new Stack<string>());
             Finish(scene, pending);
         }
@@ -52,12 +56,12 @@ internal static class SceneBuilder
         SceneObject obj;
         if (data.Template != null)
         {
+            string at = SceneFileReader.Join(data.Where, "template");
             if (templates.Contains(data.Template))
-                throw new ContentException(data.File, data.Where, $"template '{data.Template}' contains itself");
-            SceneTemplate? template;
-            try { template = scene.Host.Resources.Load<SceneTemplate>(data.Template); }
-            catch (ContentException) { throw; }
-            if (template == null) throw new ContentException(data.File, SceneFileReader.Join(data.Where, "template"), $"missing template '{data.Template}'");
+                throw new ContentException(data.File, at, $"template '{data.Template}' contains itself");
+            if (templates.Count >= MaxTemplateDepth)
+                throw new ContentException(data.File, at, $"templates are nested more than {MaxTemplateDepth} deep");
+            var template = scene.Host.Resources.Require<SceneTemplate>(data.Template, data.File, at);
             templates.Push(data.Template);
             obj = BuildObject(scene, template.Root, parent, pending, templates);
             templates.Pop();

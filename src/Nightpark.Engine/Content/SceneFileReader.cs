@@ -6,19 +6,10 @@ namespace Nightpark.Engine.Content;
 /// <summary>Reads scene and template files (JSON) into object entries, rejecting anything it does not know.</summary>
 internal static class SceneFileReader
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    private static readonly string[] ObjectKeys =
         { "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "overrides" };
-    private static readonly HashSet<string> SceneKeys = new(StringComparer.Ordinal) { "name", "render", "objects" };
 
-    public static JsonDocument Parse(string file, string text)
-    {
-        try { return JsonDocument.Parse(text, Options); }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "malformed JSON: " + FirstSentence(e.Message));
-        }
-    }
+    public static JsonDocument Parse(string file, string text) => ContentJson.Parse(file, text);
 
     public static SceneFile ReadScene(string file, string text)
     {
@@ -26,10 +17,7 @@ internal static class SceneFileReader
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "a scene file must hold a JSON object");
         var scene = new SceneFile { Path = file };
-        foreach (var p in root.EnumerateObject())
-        {
-            if (!SceneKeys.Contains(p.Name)) throw new ContentException(file, p.Name, $"unknown scene key '{p.Name}'");
-        }
+        ContentJson.OnlyKeys(file, "", root, "scene", "name", "render", "objects");
         scene.Name = root.TryGetProperty("name", out var n) ? ReadString(file, "name", n) : Path.GetFileNameWithoutExtension(file);
         if (root.TryGetProperty("render", out var r)) scene.Render = r.Clone();
         if (root.TryGetProperty("objects", out var objs))
@@ -51,10 +39,10 @@ internal static class SceneFileReader
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, where, "expected an object");
         var data = new ObjectData { File = file, Where = where };
+        ContentJson.OnlyKeys(file, where, e, "object", ObjectKeys);
         foreach (var p in e.EnumerateObject())
         {
             string at = Join(where, p.Name);
-            if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, at, $"unknown object key '{p.Name}'");
             switch (p.Name)
             {
                 case "name": data.Name = ReadString(file, at, p.Value); break;
@@ -105,42 +93,9 @@ internal static class SceneFileReader
         return data;
     }
 
-    public static string ReadString(string file, string where, JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.String) throw new ContentException(file, where, $"expected a string, got {Describe(e)}");
-        return e.GetString()!;
-    }
-
-    public static Vector3 ReadVector3(string file, string where, JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
-            throw new ContentException(file, where, $"expected [x, y, z], got {Describe(e)}");
-        float[] v = new float[3];
-        int i = 0;
-        foreach (var x in e.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number) throw new ContentException(file, where, $"expected a number at index {i}, got {Describe(x)}");
-            v[i++] = x.GetSingle();
-        }
-        return new Vector3(v[0], v[1], v[2]);
-    }
-
-    public static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Null => "null",
-        _ => e.ValueKind.ToString(),
-    };
-
-    public static string Join(string where, string key) => string.IsNullOrEmpty(where) ? key : where + "." + key;
-
-    private static string FirstSentence(string message)
-    {
-        int i = message.IndexOf(". ", StringComparison.Ordinal);
-        return i > 0 ? message[..i] : message;
-    }
+    public static string ReadString(string file, string where, JsonElement e) => ContentJson.ReadString(file, where, e);
+    public static float ReadFloat(string file, string where, JsonElement e) => ContentJson.ReadFloat(file, where, e);
+    public static Vector3 ReadVector3(string file, string where, JsonElement e) => ContentJson.ReadVector3(file, where, e);
+    public static string Describe(JsonElement e) => ContentJson.Describe(e);
+    public static string Join(string where, string key) => ContentJson.Join(where, key);
 }

@@ -56,8 +56,16 @@ public sealed class Material
         return m;
     }
 
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
+    private static readonly string[] Keys =
         { "shader", "color", "emission", "texture", "transparent", "tiling", "offset", "smoothness", "floats", "colors" };
+
+    /// <summary>Reads a material file; its texture must exist and read.</summary>
+    internal static Material Read(ContentFile f)
+    {
+        var m = Parse(f.Path, f.Name, f.ReadText());
+        if (m.Texture != null) f.Resources.Require<TextureSource>(m.Texture, f.Name, "texture");
+        return m;
+    }
 
     /// <summary>Reads a material file: shader, color, emission, texture, transparent, tiling, offset, smoothness, floats, colors.</summary>
     internal static Material Parse(string path, string file, string text)
@@ -66,9 +74,9 @@ public sealed class Material
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "a material file must hold a JSON object");
         var m = new Material(System.IO.Path.GetFileName(path)) { Path = path };
+        ContentJson.OnlyKeys(file, "", root, "material", Keys);
         foreach (var p in root.EnumerateObject())
         {
-            if (!Keys.Contains(p.Name)) throw new ContentException(file, p.Name, $"unknown material key '{p.Name}'");
             switch (p.Name)
             {
                 case "shader":
@@ -79,19 +87,16 @@ public sealed class Material
                 case "emission": m.Emission = FieldBinder.ReadColor(p.Value, file, p.Name); break;
                 case "texture": m.Texture = SceneFileReader.ReadString(file, p.Name, p.Value); break;
                 case "transparent":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, p.Name, "expected true or false");
-                    m.Transparent = p.Value.GetBoolean(); break;
-                case "tiling": m.Tiling = ReadVec2(file, p.Name, p.Value); break;
-                case "offset": m.MainTextureOffset = ReadVec2(file, p.Name, p.Value); break;
+                    m.Transparent = ContentJson.ReadBool(file, p.Name, p.Value); break;
+                case "tiling": m.Tiling = ContentJson.ReadVector2(file, p.Name, p.Value); break;
+                case "offset": m.MainTextureOffset = ContentJson.ReadVector2(file, p.Name, p.Value); break;
                 case "smoothness":
-                    if (p.Value.ValueKind != JsonValueKind.Number) throw new ContentException(file, p.Name, "expected a number");
-                    m.Smoothness = p.Value.GetSingle(); break;
+                    m.Smoothness = ContentJson.ReadFloat(file, p.Name, p.Value); break;
                 case "floats":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentException(file, p.Name, "expected an object of name: number");
                     foreach (var f in p.Value.EnumerateObject())
                     {
-                        if (f.Value.ValueKind != JsonValueKind.Number) throw new ContentException(file, $"floats.{f.Name}", "expected a number");
-                        m._floats[f.Name] = f.Value.GetSingle();
+                        m._floats[f.Name] = ContentJson.ReadFloat(file, $"floats.{f.Name}", f.Value);
                     }
                     break;
                 case "colors":
@@ -101,13 +106,6 @@ public sealed class Material
             }
         }
         return m;
-    }
-
-    private static Vector2 ReadVec2(string file, string where, JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new ContentException(file, where, "expected [x, y]");
-        var a = e.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw new ContentException(file, where, "expected numbers")).ToArray();
-        return new Vector2(a[0], a[1]);
     }
 
     public override string ToString() => Name;

@@ -48,11 +48,14 @@ public sealed class ModelDefinition
         return (min, max);
     }
 
-    /// <summary>Loads a model by resource path; null when no such file exists. Malformed files throw.</summary>
-    public static ModelDefinition? Load(ContentRoot root, string path)
+    internal static ModelDefinition Read(ContentFile f)
     {
-        var full = root.Resolve(path, Extension);
-        return File.Exists(full) ? Parse(path, root.Relative(full), File.ReadAllText(full)) : null;
+        var model = Parse(f.Path, f.Name, f.ReadText());
+        // Every material a part names must exist, so a model never draws with a stand-in.
+        for (int i = 0; i < model.Parts.Count; i++)
+            if (model.Parts[i].Material != "$0") f.Resources.Require<Material>(model.Parts[i].Material, f.Name, $"parts[{i}].material");
+        if (model.DefaultMaterial.Length > 0) f.Resources.Require<Material>(model.DefaultMaterial, f.Name, "default");
+        return model;
     }
 
     public static ModelDefinition Parse(string path, string file, string text)
@@ -60,6 +63,7 @@ public sealed class ModelDefinition
         using var doc = SceneFileReader.Parse(file, text);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "a model file must hold a JSON object");
+        ContentJson.OnlyKeys(file, "", root, "model", "default", "parts");
         string fallback = "";
         var parts = new List<ModelPart>();
         foreach (var p in root.EnumerateObject())
@@ -88,6 +92,7 @@ public sealed class ModelDefinition
         string shape = "", material = "";
         Vector3 pos = Vector3.Zero, rot = Vector3.Zero, size = Vector3.One;
         int segments = 0;
+        ContentJson.OnlyKeys(file, at, e, "part", "shape", "position", "rotation", "size", "material", "segments", "name");
         foreach (var p in e.EnumerateObject())
         {
             string where = at + "." + p.Name;

@@ -2,7 +2,10 @@ using Nightpark.Engine.Core;
 
 namespace Nightpark.Engine.Rendering;
 
-/// <summary>Per-scene look: skybox, ambient light and fog.</summary>
+/// <summary>
+/// A scene's look: skybox, ambient light, fog, exposure and wetness. A scene file's "render" block
+/// and a light rig's <see cref="SceneLighting"/> both give it, with these field names.
+/// </summary>
 public sealed class RenderSettings
 {
     public Material? Skybox { get; set; }
@@ -10,37 +13,16 @@ public sealed class RenderSettings
     public bool Fog { get; set; }
     public Color FogColor { get; set; } = new(0.3f, 0.33f, 0.4f);
     public float FogDensity { get; set; } = 0.02f;
-    /// <summary>Overall brightness of the lit picture (1 = as lit).</summary>
+    /// <summary>Overall brightness of the lit picture (1 = as lit); rain is duller than a clear night.</summary>
     public float Exposure { get; set; } = 1f;
-    /// <summary>Wet look of the ground, 0 dry to 1 soaked.</summary>
+    /// <summary>Wet look of the ground, 0 dry to 1 soaked: sharper, brighter reflections of the lamps.</summary>
     public float Wetness { get; set; }
-}
 
-/// <summary>Quality presets: 1 normal (shadows, all lights), 0 reduced (no shadows, fewer lights).</summary>
-public sealed class QualitySettings
-{
-    private int _level = 1;
-
-    /// <summary>Shadow distance of each preset, in metres.</summary>
-    public static float PresetShadowDistance(int level) => level >= 1 ? 45f : 0f;
-    /// <summary>Most lights drawn per frame at each preset.</summary>
-    public static int PresetMaxLights(int level) => level >= 1 ? 12 : 4;
-
-    public int Level
+    /// <summary>Takes another look's values; its skybox only when it has one.</summary>
+    public void CopyFrom(RenderSettings other)
     {
-        get => _level;
-        set
-        {
-            int v = Math.Clamp(value, 0, 1);
-            if (v == _level) return;
-            _level = v;
-            ShadowDistance = PresetShadowDistance(v);
-        }
+        if (other.Skybox != null) Skybox = other.Skybox;
+        Ambient = other.Ambient; Fog = other.Fog; FogColor = other.FogColor; FogDensity = other.FogDensity;
+        Exposure = other.Exposure; Wetness = other.Wetness;
     }
-
-    /// <summary>Global shadow distance; 0 draws no shadows.</summary>
-    public float ShadowDistance { get; set; } = PresetShadowDistance(1);
-
-    /// <summary>Renderer-wide switch: cull front faces instead of back faces (mirrored cameras).</summary>
-    public bool InvertCulling { get; set; }
 }

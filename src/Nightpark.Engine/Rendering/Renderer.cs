@@ -50,6 +50,7 @@ public abstract class Renderer : Component
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    [Nightpark.Engine.Content.ResourcePath(typeof(ModelDefinition), "box", "cylinder", "sphere", "plane", "wedge", "cone")]
     public string Mesh { get; set; } = "box";
     /// <summary>Local offset and size of the primitive within the object.</summary>
     public Vector3 Offset { get; set; }

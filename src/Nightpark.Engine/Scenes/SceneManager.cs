@@ -30,21 +30,17 @@ public sealed class SceneManager
     internal SceneManager(GameHost host)
     {
         _host = host;
-        string full = host.Content.Resolve("scenes", ".json");
-        if (!File.Exists(full)) throw new ContentException("scenes.json", "", "the build's scene list is missing");
-        using var doc = SceneFileReader.Parse("scenes.json", File.ReadAllText(full));
-        if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new ContentException("scenes.json", "scenes", "expected an array of scene paths");
+        // The game's list, then an overlay folder's (test scenes) after it.
+        var lists = host.Resources.LoadEachLayer<SceneList>(SceneList.ResourcePath);
+        if (lists.Count == 0) throw new ContentException("scenes.json", "", "the build's scene list is missing");
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        int i = 0;
-        foreach (var e in list.EnumerateArray())
-        {
-            string p = SceneFileReader.ReadString("scenes.json", $"scenes[{i}]", e);
-            if (!ContentRoot.IsSafe(p)) throw new ContentException("scenes.json", $"scenes[{i}]", $"scene path '{p}' is not allowed");
-            if (!seen.Add(NameOf(p))) throw new ContentException("scenes.json", $"scenes[{i}]", $"duplicate scene name '{NameOf(p)}'");
-            _buildPaths.Add(p);
-            i++;
-        }
+        foreach (var list in lists)
+            for (int i = 0; i < list.Paths.Count; i++)
+            {
+                string p = list.Paths[i];
+                if (!seen.Add(NameOf(p))) throw new ContentException("scenes.json", $"scenes[{i}]", $"duplicate scene name '{NameOf(p)}'");
+                _buildPaths.Add(p);
+            }
     }
 
     /// <summary>Paths of the build's scenes in build order ("Scenes/Main.scene").</summary>
@@ -109,9 +105,7 @@ public sealed class SceneManager
     public SceneFile ReadSceneFile(string name)
     {
         var path = _buildPaths.Find(p => NameOf(p) == name) ?? throw new ArgumentException($"Scene '{name}' is not in the build.", nameof(name));
-        string full = _host.Content.Resolve(path, "");
-        if (!File.Exists(full)) throw new ContentException(path, "", "scene file is missing");
-        var f = SceneFileReader.ReadScene(path, File.ReadAllText(full));
+        var f = _host.Resources.ReadScene(path);
         f.Name = name;
         return f;
     }
@@ -163,7 +157,6 @@ public sealed class SceneManager
         var scene = new Scene(_host, name, file.Name);
         Active = scene;
         _host.Time.SceneStarted();
-        SceneRenderSettings.Apply(scene, file);
         SceneBuilder.BuildScene(scene, file);
         scene.Loaded = true;
         scene.FlushCreate();

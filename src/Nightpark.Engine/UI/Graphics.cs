@@ -10,11 +10,15 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
 }
 
-/// <summary>Procedural image shapes, for icons without texture files.</summary>
-public enum ImageShape
+/// <summary>
+/// The plain shapes an image can be without a texture. Any other shape name is an icon of the
+/// game's icon set (<see cref="IconSet"/>).
+/// </summary>
+public static class ImageShape
 {
-    Rectangle, RoundedRectangle, Circle, Ring, Star, Medal, Lock, Tick, Cross, ArrowUp, ArrowDown, ArrowLeft, ArrowRight,
-    Pause, Rotate, Gear, Car, Music, Speaker, Graphics, Pedal, Brake, Triangle,
+    public const string Rectangle = "Rectangle", RoundedRectangle = "RoundedRectangle", Circle = "Circle", Ring = "Ring";
+
+    public static bool IsPlain(string? name) => name is Rectangle or RoundedRectangle or Circle or Ring;
 }
 
 /// <summary>An image: a texture (sprite) or a procedural shape, tinted by its colour.</summary>
@@ -22,7 +26,8 @@ public sealed class Image : Graphic
 {
     /// <summary>Resource path of a PNG texture ("Textures/logo"), or null for the shape.</summary>
     public string? Sprite { get; set; }
-    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>A plain shape (<see cref="ImageShape"/>) or the name of an icon in the icon set.</summary>
+    public string Shape { get; set; } = ImageShape.Rectangle;
     /// <summary>Corner radius for rounded rectangles, in canvas units.</summary>
     public float CornerRadius { get; set; } = 12f;
     /// <summary>0..1 fill from the left, for bars drawn as images.</summary>

@@ -9,7 +9,7 @@ namespace Nightpark.Game;
 
 /// <summary>
 /// Drives the player's car along a route through the same input a player uses: the "Vertical"
-/// and "Horizontal" axes, Space for the brake, and the on-screen gear button. In mirrored levels
+/// and "Horizontal" axes (down to reverse) and Space for the brake. In mirrored levels
 /// it steers the other way, as a player watching the mirrored picture would. Call
 /// <see cref="Update"/> once before each frame.
 /// </summary>
@@ -18,7 +18,6 @@ public sealed class Autopilot
     private readonly AutopilotRoute _route;
     private int _index;
     private float _holdTime;
-    private float _gearCooldown;
 
     public Autopilot(AutopilotRoute route) { _route = route; }
 
@@ -64,25 +63,21 @@ public sealed class Autopilot
         float speedAlong = Vector3.Dot(body.Velocity, fwd); // + forwards, - backwards
         float speed = MathF.Abs(speedAlong);
 
-        // Gear: stop first, then press the gear button once.
-        _gearCooldown -= dt;
+        // Direction: Up drives forwards and Down backwards; held against the gear they brake, and once
+        // the car has stopped the car changes gear itself. Stop first, then ask for the new direction.
+        float sign = target.Gear == "R" ? -1f : 1f;
         if (controller.currentGear != target.Gear)
         {
-            input.SetAxis("Vertical", 0f);
             input.SetAxis("Horizontal", 0f);
-            input.SetKey(Key.Space, true);
-            if (speed < 0.3f && _gearCooldown <= 0f)
-            {
-                host.ClickButton("btnGear");
-                _gearCooldown = 0.3f;
-            }
+            bool stopped = speed < 0.3f;
+            input.SetAxis("Vertical", stopped ? sign * 0.2f : 0f);
+            input.SetKey(Key.Space, !stopped);
             return;
         }
 
         // Steering: pursue the point; reversing swings the tail towards the side the wheel is turned.
         float localX = Vector3.Dot(to, right);
         float localZ = Vector3.Dot(to, fwd);
-        float sign = target.Gear == "R" ? -1f : 1f;
         float angle = MathF.Atan2(localX, MathF.Max(sign * localZ, 0.05f)) * MathUtil.Rad2Deg;
         float steer = Math.Clamp(angle / Math.Max(controller.maxsteerangle * 0.8f, 1f), -1f, 1f);
         if (GlobalVariables.flipCamera) steer = -steer;
@@ -125,7 +120,7 @@ public sealed class Autopilot
         {
             input.SetKey(Key.Space, false);
             float throttle = Math.Clamp((wanted - speed) * 0.6f + 0.25f, 0f, 1f);
-            input.SetAxis("Vertical", throttle);
+            input.SetAxis("Vertical", sign * throttle);
         }
     }
 

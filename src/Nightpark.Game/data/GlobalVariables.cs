@@ -37,10 +37,14 @@ public static class GlobalVariables
     public static string TXT_LOWER_GRAPHICS = "";
 
     public static bool showTransitionAds = true;
-    // Publishing identifiers come from the content settings file, not from code.
-    public static string adunit_rewarded = GameSettings.Default.RewardedAdUnit;
-    public static string adunit_intertistial = GameSettings.Default.InterstitialAdUnit;
-    public static string appStoreLink = GameSettings.Default.StoreLink;
+    // Publishing identifiers come from the running host's content settings file, not from code,
+    // read when asked for (a bad file is then a content error, not a failed type initialiser).
+    public static string adunit_rewarded => Settings.RewardedAdUnit;
+    public static string adunit_intertistial => Settings.InterstitialAdUnit;
+    public static string appStoreLink => Settings.StoreLink;
+    public static string adunit_test_interstitial => Settings.TestInterstitialAdUnit;
+
+    private static GameSettings Settings => GameSettings.Of(GameHost.Current.Resources);
 
     /// <summary>Fills the texts in English, then Portuguese or Spanish by the system language.</summary>
     public static void setUIText()

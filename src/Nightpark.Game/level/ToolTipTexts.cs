@@ -13,7 +13,7 @@ public readonly record struct ToolTipText(string Title, string Body);
 /// and a body per language ("en", "pt", "es"). A name without an entry gets the "default" entry;
 /// a language without a text falls back to English.
 /// </summary>
-public sealed class ToolTipTexts
+public sealed class ToolTipTexts : IContentKind<ToolTipTexts>
 {
     public const string ResourcePath = "Texts/tooltips";
     public const string DefaultKey = "default";
@@ -46,33 +46,19 @@ public sealed class ToolTipTexts
         _ => "en",
     };
 
-    private static readonly Dictionary<string, ToolTipTexts> Cache = new(StringComparer.Ordinal);
+    public static string Extension => ".json";
 
-    /// <summary>The texts of a content folder, read once; an empty set when the file is missing or broken.</summary>
-    public static ToolTipTexts Load(GameHost host)
-    {
-        string file = host.Content.Resolve(ResourcePath, ".json");
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(file, out var cached)) return cached;
-            ToolTipTexts texts;
-            // A broken texts file must not stop a level: its tooltips then show the built-in hint.
-            try { texts = File.Exists(file) ? Parse(host.Content.Relative(file), File.ReadAllText(file)) : Empty(); }
-            catch (ContentException) { texts = Empty(); }
-            Cache[file] = texts;
-            return texts;
-        }
-    }
+    /// <summary>The texts of the host's content, read once; none (every tooltip shows the built-in hint) when the file is missing. A broken file is an error.</summary>
+    public static ToolTipTexts Load(GameHost host) => host.Resources.Load<ToolTipTexts>(ResourcePath) ?? Empty();
+
+    public static ToolTipTexts Read(ContentFile file) => Parse(file.Name, file.ReadText());
 
     private static ToolTipTexts Empty() => new(new Dictionary<string, Dictionary<string, ToolTipText>>(StringComparer.Ordinal));
 
     /// <summary>Reads the texts file; malformed content is an error naming the place.</summary>
     public static ToolTipTexts Parse(string file, string json)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException(file, "", "malformed JSON: " + e.Message); }
-        using (doc)
+        using (var doc = ContentJson.Parse(file, json))
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ContentException(file, "", "expected an object of tooltip name: texts");
@@ -87,6 +73,7 @@ public sealed class ToolTipTexts
                     string at = entry.Name + "." + lang.Name;
                     if (lang.Value.ValueKind != JsonValueKind.Object)
                         throw new ContentException(file, at, "expected {\"title\": ..., \"body\": ...}");
+                    ContentJson.OnlyKeys(file, at, lang.Value, "tooltip text", "title", "body");
                     byLanguage[lang.Name] = new ToolTipText(ReadText(file, at, lang.Value, "title"), ReadText(file, at, lang.Value, "body"));
                 }
                 entries[entry.Name] = byLanguage;

@@ -166,7 +166,8 @@ public class levelController : Component
 
     private void CheckCompleteLevel()
     {
-        if (completedGoalCount == Scene.CountWithTag("goal") && !completionPending)
+        // The first outcome wins: a level already failing does not complete, and the other way round.
+        if (completedGoalCount == Scene.CountWithTag("goal") && !completionPending && !failurePending)
         {
             completionPending = true;
             StartSequence(setLevelComplete(true, 1.0f));
@@ -226,7 +227,7 @@ public class levelController : Component
 
     private void CheckLifeCount()
     {
-        if (playerLives == 0 && !failurePending)
+        if (playerLives == 0 && !failurePending && !completionPending)
         {
             failurePending = true;
             StartSequence(setLevelFailed(true, 1.0f));
@@ -248,7 +249,8 @@ public class levelController : Component
         Host.Audio.Paused = false;
         Host.Time.TimeScale = 1f;
         gameIsPaused = false;
-        GlobalVariables.isControlEnabled = true;
+        // Back to how it was before the pause: a tooltip, cut-away or swing still under way keeps control.
+        ControlGate.Release(Scene);
     }
 
     public void btnPauseClick() => pause();

@@ -1,5 +1,4 @@
 using Nightpark.Engine.Ads;
-using Nightpark.Engine.App;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.UI;
 
@@ -12,7 +11,7 @@ public class btnRetryController : Component
 
     protected override void OnStart()
     {
-        interstitial = Host.Ads.CreateInterstitial(GameSettings.Default.TestInterstitialAdUnit);
+        interstitial = Host.Ads.CreateInterstitial(GlobalVariables.adunit_test_interstitial);
         interstitial.LoadAd(new AdRequest());
     }
 

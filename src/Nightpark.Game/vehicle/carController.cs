@@ -48,10 +48,28 @@ public class carController : Component
     private const float RampTorqueOffset = 100f;
     private const double KmPerMetrePerSecond = 3.6;
     private const float SteeringResponse = 5f;
+    /// <summary>Steering response at a standstill, per second; it falls to <see cref="SteeringResponse"/> by <see cref="FastSteeringBelow"/>.</summary>
+    private const float ParkingSteeringResponse = 24f;
+    private const float FastSteeringBelow = 30f / 3.6f;
+    /// <summary>Below this speed (m/s) holding the other direction changes gear instead of braking.</summary>
+    private const float GearChangeSpeed = 0.5f;
+    /// <summary>The coasting brake (<see cref="friction"/>) is gone once the throttle reaches this: it never holds a car that is asked to move.</summary>
+    private const float CoastFadeThrottle = 0.1f;
+    /// <summary>Share of <see cref="friction"/> that slows a creeping car; all of it from <see cref="FullCoastSpeed"/> (m/s).</summary>
+    private const float CreepCoastShare = 0.2f;
+    private const float FullCoastSpeed = 2.5f;
     private const float EngineReferenceSpeed = 23f;
     private const float MaxEnginePitch = 0.8f;
     private const float FallHeight = -10f;
     private const float FlipMargin = 1f;
+    /// <summary>Tilted further than this (the up axis's height below it) the car lies on its side: overturned.</summary>
+    private const float OnItsSideUp = 0.5f;
+    /// <summary>The car counts as upright, and is not righted, while its up axis is at least this high (about 45 degrees).</summary>
+    private const float UprightUp = 0.7f;
+    private const float RightingCooldown = 1.5f;
+    /// <summary>Height above the ground at which a righted car is set down on its wheels.</summary>
+    private const float RightingClearance = 0.3f;
+    private double lastRighting = double.NegativeInfinity;
 
     private readonly List<SpriteRenderer> _lightSprites = new();
 
@@ -99,6 +117,10 @@ public class carController : Component
         if (wheelColliders.Length > 0) getInput();
         float acc = accInput, turn = turnInput;
         bool brake = brakeIsPressed;
+        // Quick steering while parking, the calmer rate at speed.
+        float speed = rb == null ? 0f : rb.Velocity.Length();
+        float coastShare = MathUtil.Lerp(CreepCoastShare, 1f, Math.Clamp(speed / FullCoastSpeed, 0f, 1f));
+        float steerResponse = MathUtil.Lerp(ParkingSteeringResponse, SteeringResponse, Math.Clamp(speed / FastSteeringBelow, 0f, 1f));
         for (int i = 0; i < wheelColliders.Length; i++)
         {
             var wc = wheelColliders[i];
@@ -130,10 +152,12 @@ public class carController : Component
                 wc.BrakeTorque = torquebrake;
                 wc.MotorTorque = 0f;
             }
-            else wc.BrakeTorque = friction - MathF.Abs(friction * accInput);
+            // Engine braking and rolling resistance with the throttle off (none from a tenth of it):
+            // gentle at a creep so a tap still nudges the car, all of `friction` from a brisk parking speed.
+            else wc.BrakeTorque = friction * coastShare * MathF.Max(0f, 1f - MathF.Abs(accInput) / CoastFadeThrottle);
 
             if (wc.Owner.Name.Contains("Front", StringComparison.Ordinal))
-                wc.SteerAngle = MathUtil.Lerp(wc.SteerAngle, maxsteerangle * turnInput, MathF.Min(1f, SteeringResponse * Time.Delta));
+                wc.SteerAngle = MathUtil.Lerp(wc.SteerAngle, maxsteerangle * turnInput, MathF.Min(1f, steerResponse * Time.Delta));
 
             if (i < wheelTransforms.Length && wheelTransforms[i] != null)
             {
@@ -148,16 +172,43 @@ public class carController : Component
 
     public void getInput()
     {
-        float vertical = Input.GetAxis("Vertical");
-        accInput = vertical > 0f ? vertical : ButtonInput("btnAcc");
-
-        if (Input.GetKey(Key.Space)) brakeIsPressed = true;
+        if (Input.GetAction(GameActions.Handbrake)) brakeIsPressed = true;
         else brakeIsPressed = Button("btnBrake")?.isDown ?? false;
+
+        // The vertical axis means a direction: up forwards, down backwards. Against the gear it brakes,
+        // and once the car has (nearly) stopped it changes gear and drives that way.
+        float vertical = Input.GetAxis("Vertical");
+        if (vertical != 0f)
+        {
+            string wanted = vertical > 0f ? "D" : "R";
+            if (currentGear != wanted && (currentGear == "D" || currentGear == "R"))
+            {
+                if (MathF.Abs(SpeedAlongNose()) < GearChangeSpeed) ChangeGear(wanted);
+            }
+            if (currentGear == wanted) accInput = MathF.Abs(vertical);
+            else
+            {
+                accInput = 0f;
+                brakeIsPressed = true;
+            }
+        }
+        else accInput = ButtonInput("btnAcc");
 
         float horizontal = Input.GetAxis("Horizontal");
         turnInput = horizontal != 0f ? horizontal : ButtonInput("btnRight") - ButtonInput("btnLeft");
 
         if (GlobalVariables.flipCamera) turnInput = -turnInput;
+    }
+
+    /// <summary>Speed along the car's nose, m/s: positive forwards.</summary>
+    private float SpeedAlongNose() => rb == null ? 0f : Vector3.Dot(rb.Velocity, Transform.Forward);
+
+    private void ChangeGear(string gear)
+    {
+        currentGear = gear;
+        var audio = FindComponent<AudioManager>();
+        audio?.Stop("Gear Change");
+        audio?.Play("Gear Change");
     }
 
     private btnPressedController? Button(string name) => Scene.Find(name)?.GetComponent<btnPressedController>();
@@ -213,7 +264,9 @@ public class carController : Component
     {
         var com = Owner.Find("RB_CenterOfMass");
         var look = Owner.Find("CameraLookTarget");
-        if (com != null && look != null && com.Transform.Position.Y > look.Transform.Position.Y + FlipMargin)
+        bool upsideDown = com != null && look != null && com.Transform.Position.Y > look.Transform.Position.Y + FlipMargin;
+        // A car on its side cannot drive either.
+        if (upsideDown || Transform.Up.Y < OnItsSideUp)
             flipTimeCount += Time.Delta;
         else flipTimeCount = 0f;
         if (flipTimeCount >= flipTimeLimit)
@@ -221,6 +274,39 @@ public class carController : Component
             var lc = FindComponent<levelController>();
             if (lc != null) lc.playerLives = 0;
         }
+    }
+
+    /// <summary>
+    /// Puts an overturned or steeply tilted car back on its wheels where it lies, facing the way it
+    /// pointed, set down just above the ground. Does nothing while the car is upright, or within
+    /// <see cref="RightingCooldown"/> seconds of the last righting. Returns whether it acted.
+    /// </summary>
+    public bool RightCar()
+    {
+        if (rb == null || Transform.Up.Y >= UprightUp) return false;
+        double now = Time.TimeSinceSceneLoad;
+        if (now - lastRighting < RightingCooldown) return false;
+        lastRighting = now;
+
+        var fwd = Transform.Forward;
+        var heading = new Vector3(fwd.X, 0f, fwd.Z);
+        // Nose straight up or down: the roof shows which way the car lay.
+        if (heading.LengthSquared() < 1e-4f) heading = new Vector3(Transform.Up.X, 0f, Transform.Up.Z);
+        if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
+        var upright = MathUtil.LookRotation(Vector3.Normalize(heading), Vector3.UnitY);
+
+        // Keep the centre of mass over the same spot; stand the car on whatever is below it.
+        var com = Transform.TransformPoint(rb.CenterOfMass);
+        var pos = com - Vector3.Transform(rb.CenterOfMass, upright);
+        var body = rb;
+        if (Scene.Physics.Raycast(com, -Vector3.UnitY, 5f, out var ground, c => c.AttachedRigidbody != body))
+            pos.Y = MathF.Max(pos.Y, ground.Point.Y) + RightingClearance;
+        else pos.Y += RightingClearance;
+        Transform.SetPositionAndRotation(pos, upright);
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        flipTimeCount = 0f;
+        return true;
     }
 
     private List<SpriteRenderer> LightSprites()
@@ -282,20 +368,30 @@ public class carController : Component
         if (obj.Name != "GroundSpot") return;
         var goal = obj.GetComponentInParent<goalController>();
         var end = obj.Transform.Parent?.Find("ParkingSpotEnd");
-        var front = Owner.Find("WheelColliders/FrontLeftWC");
-        var back = Owner.Find("WheelColliders/BackLeftWC");
-        if (goal == null || end == null || front == null || back == null) return;
-        float dFront = Vector3.Distance(end.Position, front.Transform.Position);
-        float dBack = Vector3.Distance(end.Position, back.Transform.Position);
-        string hint = "";
-        if (!goal.CompletedGoal && goal.parkingDirection == "F" && dFront > dBack) hint = GlobalVariables.TXT_WRONG_DIRECTION_PF;
-        if (!goal.CompletedGoal && goal.parkingDirection == "R" && dBack > dFront) hint = GlobalVariables.TXT_WRONG_DIRECTION_PR;
-        if (hint.Length == 0) return;
+        if (goal == null || end == null) return;
         var txt = Scene.Find("txtParkDirection");
         if (txt == null) return;
+        // The spot's demanded direction runs from its middle to its far end; the car's heading is
+        // where its nose points. Only a car facing against the demand is told so: it does not matter
+        // which way the car came in, or whether it went past the end first.
+        var along = end.Position - obj.Transform.Position;
+        along.Y = 0f;
+        var nose = Transform.Forward;
+        nose.Y = 0f;
+        float facing = along.LengthSquared() > 1e-6f && nose.LengthSquared() > 1e-6f ? Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(nose)) : 0f;
+        string hint = "";
+        if (!goal.CompletedGoal && goal.parkingDirection == "F" && facing < 0f) hint = GlobalVariables.TXT_WRONG_DIRECTION_PF;
+        if (!goal.CompletedGoal && goal.parkingDirection == "R" && facing > 0f) hint = GlobalVariables.TXT_WRONG_DIRECTION_PR;
+        var animator = txt.GetComponent<Animator>();
+        if (hint.Length == 0)
+        {
+            // Facing the right way (or the spot is done): the hint goes.
+            if (animator != null && animator.GetBool("playIn")) animator.SetBool("playIn", false);
+            return;
+        }
         var label = txt.GetComponent<Label>();
         if (label != null) label.Text = hint;
-        txt.GetComponent<Animator>()?.SetBool("playIn", true);
+        animator?.SetBool("playIn", true);
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -76,14 +76,14 @@ public class SceneFileTests
         { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "sped": 1 } ] } ] }""", "objects[0].components[0].sped", "unknown field 'sped'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "speed": "fast" } ] } ] }""", "objects[0].components[0].speed", "expected a number, got a string" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "count": 1.5 } ] } ] }""", "objects[0].components[0].count", "expected a whole number" },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "material": "Materials/none" } ] } ] }""", "objects[0].components[0].material", "missing Material resource 'Materials/none'" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "material": "Materials/none" } ] } ] }""", "objects[0].components[0].material", "missing material 'Materials/none'" },
         { """{ "objects": [ { "template": "Prefabs/none" } ] }""", "objects[0].template", "missing template 'Prefabs/none'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "target": "Nobody" } ] } ] }""", "objects[0].components[0].target", "no object at path 'Nobody'" },
         { """{ "objects": [ { "name": "A", "children": [ { "name": "B" }, { "name": "B" } ] } ] }""", "objects[0].children[1]", "duplicate name 'B'" },
         { """{ "objects": [ { "name": "A", "colour": "red" } ] }""", "objects[0].colour", "unknown object key 'colour'" },
         { """{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "objects[0].position", "expected [x, y, z]" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "entries": [ { "hidden": 1 } ] } ] } ] }""", "objects[0].components[0].entries[0].hidden", "unknown field 'hidden'" },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "material": "../../etc/passwd" } ] } ] }""", "", "resource path is not allowed" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "FieldSampler", "material": "../../etc/passwd" } ] } ] }""", "objects[0].components[0].material", "resource path '../../etc/passwd' is not allowed" },
         { """{ "objects": [ { "name": "A" }, """, "line 1", "malformed JSON" },
     };
 
@@ -96,7 +96,7 @@ public class SceneFileTests
         var e = Assert.Throws<ContentException>(() => host.LoadScene("Bad"));
         Assert.Contains(fault, e.Message);
         Assert.Contains(place, e.Message);
-        Assert.True(e.Message.Contains("Scenes/Bad.scene") || e.Message.Contains("../../etc/passwd"), e.Message);
+        Assert.StartsWith("Scenes/Bad.scene: ", e.Message);
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public class AdsManagerTests
         host.Step(1f / 60f);
 
         var ad = Assert.Single(provider.Requested);
-        Assert.Equal(GameSettings.Default.TestInterstitialAdUnit, ad.AdUnitId);
+        Assert.Equal(GlobalVariables.adunit_test_interstitial, ad.AdUnitId);
         Assert.NotEqual("", ad.AdUnitId);
         Assert.True(host.ClickButton("btnTestAd"));
         Assert.Empty(provider.Shown);

@@ -23,12 +23,12 @@ public class LevelContentTests
             Assert.NotNull(f.Scene.Find(name)?.GetComponent<Label>());
         Assert.NotNull(f.Scene.Find("txtParkDirection")!.GetComponent<Animator>()?.Controller);
         var stars = f.Scene.Find("PanelStarsScore")!;
-        for (int i = 1; i <= 3; i++) Assert.Equal(ImageShape.Star, stars.Find("star" + i)!.GetComponent<Image>()!.Shape);
+        for (int i = 1; i <= 3; i++) Assert.Equal("Star", stars.Find("star" + i)!.GetComponent<Image>()!.Shape);
         Assert.NotNull(f.Scene.Find("ProgressBar")!.GetComponent<CanvasGroup>());
         Assert.NotNull(f.Scene.Find("ProgressBarBG")!.GetComponent<RectTransform>());
         Assert.NotNull(f.Scene.Find("ProgressBarFill")!.GetComponent<Image>());
-        Assert.Equal(ImageShape.Pause, f.Scene.Find("btnPause")!.Find("glyph")!.GetComponent<Image>()!.Shape);
-        Assert.Equal(ImageShape.Rotate, f.Scene.Find("btnRotateView")!.Find("glyph")!.GetComponent<Image>()!.Shape);
+        Assert.Equal("Pause", f.Scene.Find("btnPause")!.Find("glyph")!.GetComponent<Image>()!.Shape);
+        Assert.Equal("TurnView", f.Scene.Find("btnRotateView")!.Find("glyph")!.GetComponent<Image>()!.Shape);
         Assert.Null(f.Scene.Find("carControlCanvas"));
     }
 

@@ -74,6 +74,26 @@ public class LevelControllerTests
     }
 
     [Theory]
+    [InlineData(true, 0.5f)]  // the last goal, then the last life half a second later
+    [InlineData(false, 0.5f)] // the last life, then the last goal
+    [InlineData(true, 0f)]    // both in the same frame: the parked car wins
+    public void The_first_outcome_wins_and_the_other_never_follows(bool goalFirst, float gap)
+    {
+        var f = new LevelFixture();
+        var goal = f.AddGoal(new Vector3(20, 0, 20));
+        GlobalVariables.isControlEnabled = true;
+        f.Frames(2);
+        void Goal() => goal.setGoalComplete();
+        void Life() => f.Controller.playerLives = 0;
+        if (goalFirst) Goal(); else Life();
+        f.Seconds(gap);
+        if (goalFirst) Life(); else Goal();
+        f.Seconds(3f);
+        Assert.Equal(goalFirst, f.Controller.isCompleted);
+        Assert.Equal(!goalFirst, f.Controller.isFailed);
+    }
+
+    [Theory]
     // total, collected, lives lost, expected score
     [InlineData(0, 0, false, 4)]
     [InlineData(0, 0, true, 3)]

@@ -28,7 +28,7 @@ public class TutorialDressingTests
             string where = $"{scene}: {mr.Owner.Name}";
             foreach (var m in mr.Materials) Assert.True(m != null, where + " has an empty material slot");
             if (Array.IndexOf(ModelDefinition.Shapes, mr.Mesh) >= 0) continue;
-            var model = ModelDefinition.Load(host.Content, mr.Mesh);
+            var model = host.Resources.Load<ModelDefinition>(mr.Mesh);
             Assert.True(model != null, $"{where} draws the missing model {mr.Mesh}");
             foreach (var part in model!.Parts)
                 if (part.Material != "$0")

@@ -102,7 +102,7 @@ public class CarContactTests
     }
 
     [Fact]
-    public void Entering_a_front_first_spot_backwards_shows_the_hint_until_the_car_leaves()
+    public void Entering_a_front_first_spot_backwards_shows_the_hint_until_the_car_faces_the_right_way()
     {
         var rig = new DriveRig(controlEnabled: false);
         var (_, hint, label) = Spot(rig, "F", new Vector3(0, 0, 20));
@@ -111,13 +111,46 @@ public class CarContactTests
         rig.Run(0.1f);
         Assert.True(hint.GetBool("playIn"));
         Assert.Equal("Park Front First", label.Text);
-        // Turning round inside the spot does not clear it.
         rig.Car.Transform.Rotation = Quaternion.Identity;
         rig.Run(0.1f);
-        Assert.True(hint.GetBool("playIn"));
+        Assert.False(hint.GetBool("playIn"));
+        rig.Car.Transform.SetPositionAndRotation(new Vector3(0, 0, 20), MathUtil.Euler(0, 180, 0));
+        rig.Run(0.1f);
         rig.Car.Transform.Position = new Vector3(0, 0, 0);
         rig.Run(0.1f);
         Assert.False(hint.GetBool("playIn"));
+    }
+
+    [Fact]
+    public void Overshooting_a_front_first_spot_and_reversing_back_in_never_shows_the_hint()
+    {
+        var rig = new DriveRig();
+        GlobalVariables.setUIText();
+        var spot = rig.Scene.Instantiate(rig.Host.Resources.Load<Nightpark.Engine.Content.SceneTemplate>("Prefabs/Level/ParkingSpot")!, new Vector3(0, 0, 12), Quaternion.Identity);
+        var goal = spot.GetComponent<goalController>()!;
+        goal.parkingDirection = "F";
+        goal.parkedTimerLimit = 1f;
+        var txt = rig.Scene.CreateObject("txtParkDirection");
+        txt.AddComponent<Label>();
+        var hint = txt.AddComponent<Animator>();
+        rig.Settle();
+        // Nose first, well past the far end (the tail is still over the spot), then straight back in.
+        rig.Throttle(1);
+        rig.RunUntil(() => rig.Position.Z > 15.2f, 10f);
+        rig.Throttle(0);
+        rig.Brake(true);
+        rig.RunUntil(() => rig.Speed < 0.05f, 5f);
+        Assert.True(rig.Position.Z > 14f, $"the car overshot ({rig.Position.Z})");
+        bool everShown = hint.GetBool("playIn");
+        rig.Brake(false);
+        rig.Throttle(-0.3f);
+        rig.RunUntil(() => { everShown |= hint.GetBool("playIn"); return rig.Position.Z < 12.6f; }, 10f);
+        rig.Throttle(0);
+        rig.Brake(true);
+        rig.RunUntil(() => { everShown |= hint.GetBool("playIn"); return goal.CompletedGoal; }, 5f);
+        Assert.True(goal.CompletedGoal, $"the car parks front first (at {rig.Position})");
+        rig.Run(0.5f);
+        Assert.False(everShown || hint.GetBool("playIn"), "the hint never said the opposite of what happened");
     }
 
     [Theory]

@@ -33,7 +33,7 @@ public class CarControllerTests
     {
         var rig = Settled();
         rig.Controller.currentGear = "R";
-        rig.Throttle(1);
+        rig.Throttle(-1);
         rig.Run(0.1f);
         Assert.All(rig.Controller.wheelColliders, w => Assert.Equal(-420f, w.MotorTorque));
         Assert.True(rig.Controller.AccInput < 0f);
@@ -46,15 +46,32 @@ public class CarControllerTests
     }
 
     [Theory]
-    [InlineData(0f, 120f)]
-    [InlineData(0.5f, 60f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0.05f, 0.5f)]
+    [InlineData(0.1f, 0f)]
     [InlineData(1f, 0f)]
-    public void Coasting_brake_fades_out_with_throttle(float throttle, float expectedBrake)
+    public void Coasting_brake_fades_out_with_the_first_tenth_of_throttle(float throttle, float share)
     {
         var rig = Settled();
+        rig.Throttle(0f);
+        rig.Controller.ApplyCarControl();
+        float standing = rig.Controller.wheelColliders[0].BrakeTorque;
+        // Standing still, only part of the coasting brake holds the car, so a tap still nudges it.
+        Assert.InRange(standing, 0.1f * rig.Controller.friction, 0.5f * rig.Controller.friction);
         rig.Throttle(throttle);
         rig.Controller.ApplyCarControl();
-        Assert.All(rig.Controller.wheelColliders, w => Assert.Equal(expectedBrake, w.BrakeTorque, 3));
+        Assert.All(rig.Controller.wheelColliders, w => Assert.Equal(standing * share, w.BrakeTorque, 3));
+    }
+
+    [Fact]
+    public void Coasting_at_parking_speed_brakes_with_all_of_the_friction()
+    {
+        var rig = Settled();
+        rig.Throttle(1);
+        rig.RunUntil(() => rig.Speed > 4f, 5f);
+        rig.Throttle(0);
+        rig.Controller.ApplyCarControl();
+        Assert.All(rig.Controller.wheelColliders, w => Assert.Equal(rig.Controller.friction, w.BrakeTorque, 3));
     }
 
     [Fact]
@@ -145,17 +162,20 @@ public class CarControllerTests
         Assert.Equal(counts, rig.Controller.AccTimeCount > 0.4f);
     }
 
-    [Fact]
-    public void Upside_down_fails_only_after_five_seconds_without_a_break()
+    [Theory]
+    [InlineData(180f)] // on its roof
+    [InlineData(90f)]  // on its side: it cannot drive either
+    [InlineData(-75f)]
+    public void Overturned_fails_only_after_five_seconds_without_a_break(float roll)
     {
         var rig = new DriveRig(controlEnabled: false, carAt: new Vector3(0, 3, 0));
-        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, 180);
+        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, roll);
         rig.Run(4.9f);
         Assert.Equal(3, rig.Level.playerLives);
         rig.Car.Transform.Rotation = Quaternion.Identity;
         rig.Run(0.1f);
         Assert.Equal(0f, rig.Controller.FlipTimeCount);
-        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, 180);
+        rig.Car.Transform.Rotation = MathUtil.Euler(0, 0, roll);
         rig.Run(4.9f);
         Assert.Equal(3, rig.Level.playerLives);
         rig.Run(0.2f);
@@ -202,10 +222,38 @@ public class CarControllerTests
         brake.isDown = true;
         rig.Controller.getInput();
         Assert.True(rig.Controller.BrakeIsPressed);
-        // A negative axis is no reverse: the button still sets the throttle.
+        // A held axis wins over the buttons: Down at a standstill is reverse at full throttle.
+        brake.isDown = false;
         rig.Throttle(-1);
         rig.Controller.getInput();
-        Assert.Equal(0.8f, rig.Controller.AccInput);
+        Assert.Equal(1f, rig.Controller.AccInput);
+        Assert.Equal("R", rig.Controller.currentGear);
+    }
+
+    [Theory]
+    [InlineData("D", -1f, "R")] // rolling forwards, Down brakes, then reverses
+    [InlineData("R", 1f, "D")]  // rolling backwards, Up brakes, then drives forwards
+    public void Holding_the_other_direction_brakes_to_a_stop_then_changes_gear(string gear, float axis, string other)
+    {
+        var rig = Settled();
+        rig.Controller.currentGear = gear;
+        rig.Throttle(-axis);
+        rig.RunUntil(() => rig.Speed > 3f, 5f);
+        float travel = Math.Sign(Vector3.Dot(rig.Body.Velocity, rig.Forward));
+        Assert.Equal(gear == "D" ? 1f : -1f, travel);
+
+        rig.Throttle(axis);
+        rig.Run(0.1f);
+        Assert.Equal(gear, rig.Controller.currentGear);
+        Assert.True(rig.Controller.BrakeIsPressed, "the other direction brakes first");
+        Assert.All(rig.Controller.wheelColliders, w => Assert.Equal(0f, w.MotorTorque));
+
+        bool changed = rig.RunUntil(() => rig.Controller.currentGear == other, 3f);
+        Assert.True(changed, "the gear changes once the car has (nearly) stopped");
+        Assert.True(rig.Speed < 0.6f, $"it changed gear at {rig.Speed} m/s");
+        rig.Run(1f);
+        Assert.Equal(-travel, Math.Sign(Vector3.Dot(rig.Body.Velocity, rig.Forward)));
+        Assert.True(rig.Speed > 1f, "and drives the other way while the key is held");
     }
 
     [Fact]

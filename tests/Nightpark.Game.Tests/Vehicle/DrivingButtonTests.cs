@@ -80,21 +80,53 @@ public class DrivingButtonTests
         Assert.Equal("D", rig.Controller.currentGear);
     }
 
-    [Fact]
-    public void Righting_button_throws_the_car_up_on_every_release()
+    [Theory]
+    [InlineData(180f)] // on its roof
+    [InlineData(90f)]  // on its side
+    [InlineData(-90f)]
+    public void Righting_button_puts_an_overturned_car_back_on_its_wheels_where_it_lay(float roll)
     {
+        var rig = new DriveRig(yaw: 30f);
+        var btn = rig.Scene.CreateObject("btnRotateCar").AddComponent<btnRotateCarController>();
+        rig.Car.Transform.SetPositionAndRotation(new Vector3(3, 1.2f, 4), MathUtil.Euler(0, 30f, roll));
+        rig.Settle(2f);
+        Assert.True(rig.Car.Transform.Up.Y < 0.6f, "the car lies overturned");
+        var lay = rig.Position;
+        Release(btn);
+        rig.Settle(2f);
+        Assert.True(rig.Car.Transform.Up.Y > 0.97f, $"upright after one press (up.y {rig.Car.Transform.Up.Y})");
+        Assert.All(rig.Controller.wheelColliders, w => Assert.True(w.IsGrounded));
+        Assert.True(Vector3.Distance(new Vector3(lay.X, 0, lay.Z), new Vector3(rig.Position.X, 0, rig.Position.Z)) < 1.5f, "righted where it lay");
+        Assert.True(Vector3.Dot(rig.Forward, Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, 30f, 0))) > 0.95f, "facing the way it pointed");
+        rig.Throttle(1);
+        rig.Run(1f);
+        Assert.True(rig.Speed > 2f, "and it drives off");
+    }
+
+    [Fact]
+    public void Righting_leaves_an_upright_car_alone_and_waits_out_its_cooldown()
+    {
+        // Beside a 1 m wall, a driving car is not thrown over it.
         var rig = new DriveRig();
         var btn = rig.Scene.CreateObject("btnRotateCar").AddComponent<btnRotateCarController>();
+        rig.AddBox("Wall", new Vector3(0, 0.5f, 4f), new Vector3(6, 1, 0.3f));
         rig.Settle();
-        Press(btn);
-        rig.Host.RunFrames(2, 1f / 60f);
-        Assert.True(MathF.Abs(rig.Body.Velocity.Y) < 0.5f);
-        Release(btn);
-        rig.Host.Step(0.02f);
-        float first = rig.Body.Velocity.Y;
-        Assert.InRange(first, 10000f / 1200f - 0.6f, 10000f / 1200f + 0.1f);
-        Release(btn);
-        rig.Host.Step(0.02f);
-        Assert.True(rig.Body.Velocity.Y > first + 7f, "a second release adds another full impulse");
+        rig.Throttle(0.3f);
+        rig.Run(0.5f);
+        for (int i = 0; i < 5; i++) { Release(btn); rig.Run(0.1f); }
+        rig.Run(2f);
+        Assert.True(rig.Position.Z < 4f && rig.Position.Y < 0.3f, $"the car stays before the wall on the ground ({rig.Position})");
+
+        // Overturned twice in quick succession: the second press within the cooldown does nothing.
+        rig.Release();
+        rig.Car.Transform.SetPositionAndRotation(new Vector3(10, 1.2f, 0), MathUtil.Euler(0, 0, 180));
+        rig.Settle(1.5f);
+        Assert.True(rig.Controller.RightCar());
+        rig.Run(0.5f);
+        rig.Car.Transform.SetPositionAndRotation(new Vector3(10, 1.2f, 0), MathUtil.Euler(0, 0, 180));
+        rig.Run(0.3f);
+        Assert.False(rig.Controller.RightCar());
+        rig.Run(1f);
+        Assert.True(rig.Controller.RightCar());
     }
 }

@@ -18,6 +18,21 @@ public class DrivingFeelTests
         return t;
     }
 
+    [Theory]
+    [InlineData("Prefabs/Vehicles/PlayerCar")]
+    [InlineData("Prefabs/Vehicles/BigVehicle")]
+    public void Keys_nudge_stop_steer_and_answer_like_a_parking_car(string template)
+    {
+        var f = FeelProbe.Measure(template);
+        _out.WriteLine(FeelProbe.Describe(f));
+        Assert.InRange(f.TapDistance, 0.15f, 0.8f);
+        Assert.InRange(f.TapStandTime, 0f, 1f);
+        Assert.InRange(f.PressStopDistance, 1f, 4f);
+        Assert.InRange(f.SteerTime, 0.05f, 0.3f);
+        Assert.InRange(f.FirstMotion, 0f, 0.1f);
+        Assert.True(f.ReverseDistance < -1f, "holding Down from rest backs the car up");
+    }
+
     [Fact]
     public void Accelerates_caps_at_the_limit_and_brakes_short()
     {
