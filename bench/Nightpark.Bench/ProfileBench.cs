@@ -21,17 +21,16 @@ internal static class ProfileBench
         for (int i = 0; i < 120; i++) { pilot?.Update(host, dt); host.Step(dt); }
         var scene = host.ActiveScene!;
         const int n = 600;
-        FrameLoop.PhaseTicks = new double[8];
-        FrameLoop.PhaseBytes = new long[8];
+        var profile = host.Profile = new FrameProfile();
         var sw = Stopwatch.StartNew();
         var car = host.FindComponent<Nightpark.Engine.Physics.Rigidbody>();
         double speedSum = 0;
         for (int i = 0; i < n; i++) { pilot?.Update(host, dt); host.Step(dt); speedSum += car?.Velocity.Length() ?? 0f; }
         double total = sw.Elapsed.TotalMilliseconds / n;
-        string[] names = { "events+input", "starts+physics", "ui", "frame hooks", "sequences+after", "cameras", "audio+destroys", "world step" };
-        for (int i = 0; i < names.Length; i++) Console.WriteLine($"  phase {names[i],-16} {FrameLoop.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / n:F4} ms, {FrameLoop.PhaseBytes[i] / (double)n:F0} bytes");
-        double worldStepMs = FrameLoop.PhaseTicks[7] * 1000.0 / Stopwatch.Frequency / n;
-        FrameLoop.PhaseTicks = null;
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            Console.WriteLine($"  phase {phase,-22} {profile.Time(phase).TotalMilliseconds / n:F4} ms, {profile.Bytes(phase) / (double)n:F0} bytes");
+        double worldStepMs = profile.Time(FramePhase.WorldStep).TotalMilliseconds / n;
+        host.Profile = null;
 
         sw.Restart();
         for (int i = 0; i < n; i++) host.Ui.Process(scene);
@@ -42,7 +41,7 @@ internal static class ProfileBench
         for (int pass = 0; pass < 2; pass++)
         {
             byType.Clear();
-            foreach (var c in scene.UpdateList)
+            foreach (var c in scene.SnapshotComponents())
             {
                 if (!c.IsActiveAndEnabled) continue;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();

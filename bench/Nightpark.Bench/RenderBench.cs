@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Nightpark.Desktop.Rendering;
+using Nightpark.RenderCheck;
 using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Rendering;

@@ -18,7 +18,6 @@ internal sealed class CommandLine
     public int Height { get; private set; } = 720;
     public bool NoVsync { get; private set; }
     public bool Autopilot { get; private set; }
-    public string? RenderTestDir { get; private set; }
 
     public const string Usage = """
         Usage: Nightpark [options]
@@ -32,9 +31,8 @@ internal sealed class CommandLine
           --headless         run without a window
           --frames N         quit after N frames
           --scene NAME       start in a named scene (testing)
-          --content PATH     content folder
+          --content DIR      a content folder laid over the game's (test scenes: tests/test-content)
           --autopilot        drive each level along its reference route (demo, testing)
-          --render-test DIR  render the test scene's variants to PNG files in DIR and check them
           --help             this text
         """;
 
@@ -61,7 +59,6 @@ internal sealed class CommandLine
                 case "--fullscreen": c.Windowed = false; break;
                 case "--no-vsync": c.NoVsync = true; break;
                 case "--autopilot": c.Autopilot = true; break;
-                case "--render-test": c.RenderTestDir = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH");

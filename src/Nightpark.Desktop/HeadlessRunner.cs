@@ -8,7 +8,12 @@ internal static class HeadlessRunner
         var host = GameSetup.CreateHost(cl, renderer: null, audio: null);
         GameSetup.StartFirstScene(host, cl);
         int frames = cl.Frames < 0 ? 600 : cl.Frames;
-        for (int i = 0; i < frames; i++) host.Step(1f / 60f);
+        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice);
+        for (int i = 0; i < frames; i++)
+        {
+            notices.BeforeFrame(host, 1f / 60f);
+            host.Step(1f / 60f);
+        }
         Console.WriteLine($"nightpark: ran {frames} frames headless; scene {host.Scenes.ActiveSceneName}");
         return 0;
     }

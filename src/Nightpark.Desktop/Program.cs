@@ -12,7 +12,6 @@ catch (ArgumentException e)
 
 try
 {
-    if (cl.RenderTestDir != null) return Nightpark.Desktop.Rendering.RenderTest.Run(cl.RenderTestDir, cl.ContentPath);
     return cl.Headless ? HeadlessRunner.Run(cl) : WindowRunner.Run(cl);
 }
 catch (Nightpark.Engine.Content.ContentException e)

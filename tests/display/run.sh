@@ -11,11 +11,11 @@ if ! command -v Xvfb >/dev/null 2>&1; then
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 >/dev/null
 fi
 
-dotnet build src/Nightpark.Desktop -c Release -v q --nologo
+dotnet build tests/Nightpark.RenderCheck -c Release -v q --nologo
 rm -rf "$OUT"
 mkdir -p "$OUT"
 # A display Xvfb finds free itself; a clear failure when it cannot start.
 . tests/e2e/xvfb.sh
 start_xvfb "$OUT" || { echo "display test: no X server"; exit 1; }
 trap 'kill "$XVFB_PID" 2>/dev/null || true' EXIT
-dotnet run --project src/Nightpark.Desktop -c Release --no-build -- --render-test "$OUT"
+dotnet run --project tests/Nightpark.RenderCheck -c Release --no-build -- "$OUT" --content tests/test-content

@@ -64,7 +64,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (++e.StableFor < StableFrames) continue;
             var model = models.Get(mr.Mesh);
             if (!Batchable(mr, model, resolve)) { e.Volatile = true; continue; }
-            var world = DesktopRenderer.ObjectMatrix(mr);
+            var world = SceneMaterials.ObjectMatrix(mr);
             var centre = Vector3.Transform(model.Center, world);
             long key = CellKey(centre);
             if (!_cells.TryGetValue(key, out var cell)) { cell = new Cell(); _cells[key] = cell; _cellList.Add(cell); }
@@ -102,7 +102,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private static bool Batchable(MeshRenderer mr, GpuModel model, Func<GpuPart, MeshRenderer, GpuModel, EMaterial> resolve)
     {
         if (mr.Materials.Count > 1) return false;
-        if (mr.Mesh == "plane" && model.Radius * DesktopRenderer.MaxScale(DesktopRenderer.ObjectMatrix(mr)) > DesktopRenderer.TileSize) return false;
+        if (mr.Mesh == "plane" && model.Radius * SceneMaterials.MaxScale(SceneMaterials.ObjectMatrix(mr)) > DrawQueue.TileSize) return false;
         foreach (var part in model.Parts)
         {
             var m = resolve(part, mr, model);
@@ -124,11 +124,11 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             var mr = e.Mr;
             var model = models.Get(mr.Mesh);
-            var world = DesktopRenderer.ObjectMatrix(mr);
+            var world = SceneMaterials.ObjectMatrix(mr);
             Matrix4x4.Invert(world, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
             var c = Vector3.Transform(model.Center, world);
-            float r = model.Radius * DesktopRenderer.MaxScale(world);
+            float r = model.Radius * SceneMaterials.MaxScale(world);
             min = Vector3.Min(min, c - new Vector3(r)); max = Vector3.Max(max, c + new Vector3(r));
             bool caster = mr.CastShadows && mr.Mesh != "plane" && r >= minShadowCaster;
             foreach (var part in model.Parts)

@@ -9,20 +9,13 @@ namespace Nightpark.Engine.Ads;
 
 /// <summary>
 /// The full-screen card of a house ad: a canvas above everything that swallows the pointer. An
-/// interstitial can be closed after a few seconds; a rewarded one counts down, pays out at the end,
-/// and can be closed early without the reward.
+/// interstitial closes with its button, Escape or the pad's B (after its delay, if the provider sets
+/// one); a rewarded one counts down, pays out at the end, and can be closed early without the reward.
 /// </summary>
 public sealed class HouseAdCard : Component
 {
     public const int CardSortOrder = 30000;
     public const string CloseButtonName = "btnAdClose";
-
-    private static readonly (string Headline, string Line)[] Messages =
-    {
-        ("NIGHTPARK", "56 car parks after dark. Can you park them all?"),
-        ("RAIN WORLD", "Wet tarmac, mirrored streets. Levels 31 to 56 await."),
-        ("GOLD MEDAL", "Collect every star without a scratch to earn the medal."),
-    };
 
     private Ad? _ad;
     private HouseAdProvider? _provider;
@@ -48,7 +41,8 @@ public sealed class HouseAdCard : Component
         var panel = Child(scene, root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640, 380));
         panel.AddComponent(new Image { Shape = ImageShape.RoundedRectangle, CornerRadius = 18f, Color = new Color(0.07f, 0.09f, 0.18f, 1f) });
 
-        var (headline, line) = Messages[variant % Messages.Length];
+        var messages = provider.Messages;
+        var (headline, line) = messages.Count > 0 ? messages[variant % messages.Count] : new HouseAdMessage("", "");
         AddLabel(scene, panel, "Badge", "AD", 16f, new(-290, -165), new(50, 24), new Color(1f, 0.8f, 0.2f, 1f));
         var icon = Child(scene, panel, "Icon", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -90), new(120, 80));
         icon.AddComponent(new Image { Shape = "Car", Color = new Color(0.99f, 0.66f, 0f, 1f), RaycastTarget = false });

@@ -1,8 +1,11 @@
 namespace Nightpark.Engine.Ads;
 
+/// <summary>One house ad's copy: a headline and the line under it.</summary>
+public sealed record HouseAdMessage(string Headline, string Line);
+
 /// <summary>
 /// The desktop's own ads: a fill arrives after a short real-time delay, and showing puts a
-/// full-screen card about the game over the active scene.
+/// full-screen card over the active scene with one of the game's messages, in turn.
 /// </summary>
 public sealed class HouseAdProvider : IAdProvider
 {
@@ -17,8 +20,10 @@ public sealed class HouseAdProvider : IAdProvider
     }
 
     public TimeSpan FillDelay { get; }
-    /// <summary>Seconds before an interstitial can be closed.</summary>
-    public float InterstitialCloseDelay { get; set; } = 3f;
+    /// <summary>What the cards say, shown in turn; the game supplies them.</summary>
+    public IReadOnlyList<HouseAdMessage> Messages { get; init; } = Array.Empty<HouseAdMessage>();
+    /// <summary>Seconds before an interstitial can be closed; none by default, a desktop player never waits.</summary>
+    public float InterstitialCloseDelay { get; set; }
     /// <summary>Seconds a rewarded video runs before it pays out.</summary>
     public float RewardedLength { get; set; } = 6f;
 

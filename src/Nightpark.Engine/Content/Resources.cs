@@ -1,6 +1,5 @@
 using System.Reflection;
 using Nightpark.Engine.Animation;
-using Nightpark.Engine.App;
 using Nightpark.Engine.Audio;
 using Nightpark.Engine.Rendering;
 
@@ -28,7 +27,6 @@ public sealed class Resources
         Register(".animator.json", f => AnimatorController.Parse(f.Path, f.Name, f.ReadText()));
         Register(ModelDefinition.Extension, ModelDefinition.Read);
         Register(new[] { ".png", TextureRecipe.Extension }, TextureSource.Read);
-        Register(".json", GameSettings.Read);
         Register(".json", SceneList.Read);
     }
 
@@ -66,6 +64,17 @@ public sealed class Resources
             _cache[(t, path)] = value;
             return value;
         }
+    }
+
+    /// <summary>Every copy of a resource, the game's folder first, then the overlay's (for lists that add up); not cached.</summary>
+    public List<T> LoadEachLayer<T>(string path) where T : class
+    {
+        var kind = KindOf(typeof(T)) ?? throw new InvalidOperationException($"No reader for {typeof(T).Name}.");
+        var found = new List<T>();
+        foreach (var ext in kind.Extensions)
+            foreach (var full in Root.ResolveEach(path, ext))
+                found.Add((T)kind.Read(new ContentFile(this, path, Root.Relative(full), full)));
+        return found;
     }
 
     /// <summary>

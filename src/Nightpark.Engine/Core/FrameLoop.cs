@@ -12,25 +12,6 @@ namespace Nightpark.Engine.Core;
 /// </summary>
 internal static class FrameLoop
 {
-    /// <summary>When set, each phase's time is added here (profiling benches only).</summary>
-    internal static double[]? PhaseTicks;
-    /// <summary>When set, each phase's allocated bytes are added here (profiling benches only).</summary>
-    internal static long[]? PhaseBytes;
-    private static long _bytesMark;
-    private static void Mark(int phase, ref long t)
-    {
-        if (PhaseTicks == null) return;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        PhaseTicks[phase] += now - t;
-        t = now;
-        if (PhaseBytes != null)
-        {
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            if (phase > 0) PhaseBytes[phase] += b - _bytesMark;
-            _bytesMark = b;
-        }
-    }
-
     public static void Run(GameHost host, float dt)
     {
         var time = host.Time;
@@ -47,15 +28,15 @@ internal static class FrameLoop
         time.TimeSinceSceneLoad += scaled;
         time.UnscaledTimeSinceSceneLoad += unscaled;
 
-        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (PhaseBytes != null) _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+        var profile = host.Profile;
+        profile?.Begin();
         host.MainThread.Drain();
         host.Input.BeginFrame(unscaled, time.FixedTime);
 
         var scene = host.ActiveScene;
         if (scene == null) { EndOfFrame(host); return; }
 
-        Mark(0, ref mark);
+        profile?.End(FramePhase.EventsAndInput);
         scene.RecheckDeferredStarts();
         scene.FlushCreate();
         scene.FlushStart();
@@ -72,9 +53,9 @@ internal static class FrameLoop
                 var c = list[i];
                 if (c.started && c.IsActiveAndEnabled) c.OnPhysicsStep();
             }
-            Mark(1, ref mark);
+            profile?.End(FramePhase.StartsAndPhysicsHooks);
             scene.Physics.Step(GameTime.FixedStep);
-            Mark(7, ref mark);
+            profile?.End(FramePhase.WorldStep);
             time.FixedTime += GameTime.FixedStep;
             time.InPhysicsStep = false;
             time.Delta = scaled;
@@ -82,9 +63,9 @@ internal static class FrameLoop
             scene.FlushStart();
         }
 
-        Mark(1, ref mark);
+        profile?.End(FramePhase.StartsAndPhysicsHooks);
         host.Ui.Process(scene);
-        Mark(2, ref mark);
+        profile?.End(FramePhase.Ui);
 
         var comps = scene.FrameList;
         for (int i = 0; i < comps.Length; i++)
@@ -93,7 +74,7 @@ internal static class FrameLoop
             if (c.started && c.IsActiveAndEnabled) c.OnFrame();
         }
 
-        Mark(3, ref mark);
+        profile?.End(FramePhase.FrameHooks);
         scene.Sequences.Tick();
         scene.Timers.Tick();
 
@@ -104,12 +85,12 @@ internal static class FrameLoop
             if (c.started && c.IsActiveAndEnabled) c.OnAfterFrame();
         }
 
-        Mark(4, ref mark);
+        profile?.End(FramePhase.SequencesAndAfterFrame);
         RenderCameras(host, scene);
-        Mark(5, ref mark);
+        profile?.End(FramePhase.Cameras);
         host.Audio.Update(unscaled);
         scene.FlushDestroys();
-        Mark(6, ref mark);
+        profile?.End(FramePhase.AudioAndDestroys);
         EndOfFrame(host);
     }
 
@@ -118,7 +99,7 @@ internal static class FrameLoop
     private static void RenderCameras(GameHost host, Scene scene)
     {
         var renderer = host.Renderer;
-        renderer?.BeginFrame(scene);
+        renderer.BeginFrame(scene);
         CameraBuffer.Clear();
         scene.FindComponents(CameraBuffer);
         // Stable sort by depth keeps scene order among equal depths.
@@ -135,10 +116,10 @@ internal static class FrameLoop
             var owner = cam.Owner.Components;
             for (int i = 0; i < owner.Count; i++) if (owner[i].started && owner[i].IsActiveAndEnabled) owner[i].OnBeforeCull(cam);
             for (int i = 0; i < owner.Count; i++) if (owner[i].started && owner[i].IsActiveAndEnabled) owner[i].OnBeforeRender(cam);
-            renderer?.RenderCamera(scene, cam);
+            renderer.RenderCamera(scene, cam);
             for (int i = 0; i < owner.Count; i++) if (owner[i].started && owner[i].IsActiveAndEnabled) owner[i].OnAfterRender(cam);
         }
-        renderer?.EndFrame(scene);
+        renderer.EndFrame(scene);
     }
 
     private static void EndOfFrame(GameHost host)

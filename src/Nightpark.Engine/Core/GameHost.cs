@@ -16,6 +16,8 @@ public sealed class HostOptions
 {
     public ContentRoot? Content { get; init; }
     public IPreferenceStore? Prefs { get; init; }
+    /// <summary>The player's settings (volumes, display, controls), kept apart from progress.</summary>
+    public IPreferenceStore? Settings { get; init; }
     public AppServices? App { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's are always included).</summary>
     public Assembly[] ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
@@ -35,9 +37,11 @@ public sealed class GameHost
         Resources = new Resources(Content);
         Components = ComponentRegistry.FromAssemblies(options.ComponentAssemblies);
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Settings = options.Settings ?? new MemoryPreferenceStore();
         App = options.App ?? new AppServices();
-        Renderer = options.Renderer;
-        Audio = new AudioSystem { Backend = options.Audio };
+        Renderer = options.Renderer ?? NullRenderBackend.Instance;
+        Audio = new AudioSystem();
+        if (options.Audio != null) Audio.Backend = options.Audio;
         Input.Bindings = InputBindings.FromContent(Content);
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this);
@@ -52,6 +56,7 @@ public sealed class GameHost
     public Resources Resources { get; }
     public ComponentRegistry Components { get; }
     public IPreferenceStore Prefs { get; }
+    public IPreferenceStore Settings { get; }
     public AppServices App { get; }
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -62,11 +67,20 @@ public sealed class GameHost
     /// <summary>Interstitial and rewarded ads; off (nothing loads) until a provider is set.</summary>
     public AdsService Ads { get; }
     public MainThreadQueue MainThread { get; } = new();
-    public IRenderBackend? Renderer { get; set; }
+    private IRenderBackend _renderer = NullRenderBackend.Instance;
+
+    /// <summary>What draws the frames; setting null puts the headless one back.</summary>
+    public IRenderBackend Renderer
+    {
+        get => _renderer;
+        set => _renderer = value ?? NullRenderBackend.Instance;
+    }
     public Scene? ActiveScene => Scenes.Active;
     /// <summary>Set when the game asks to quit; the desktop loop closes the window.</summary>
     public bool QuitRequested { get; set; }
     internal bool InFrame { get; set; }
+    /// <summary>When set, each frame's phases are timed into it (profiling benches).</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>Runs one frame of the given length in seconds (real time; the time scale applies inside).</summary>
     public void Step(float dt)

@@ -2,7 +2,7 @@ using Nightpark.Engine.Rendering;
 
 namespace Nightpark.Engine.Core;
 
-/// <summary>Draws the active scene. Absent when headless; camera hooks run either way.</summary>
+/// <summary>Draws the active scene (<see cref="NullRenderBackend"/> when headless); camera hooks run either way.</summary>
 public interface IRenderBackend
 {
     void BeginFrame(Scene scene);

@@ -30,14 +30,17 @@ public sealed class SceneManager
     internal SceneManager(GameHost host)
     {
         _host = host;
-        var list = host.Resources.Load<SceneList>(SceneList.ResourcePath) ?? throw new ContentException("scenes.json", "", "the build's scene list is missing");
+        // The game's list, then an overlay folder's (test scenes) after it.
+        var lists = host.Resources.LoadEachLayer<SceneList>(SceneList.ResourcePath);
+        if (lists.Count == 0) throw new ContentException("scenes.json", "", "the build's scene list is missing");
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i < list.Paths.Count; i++)
-        {
-            string p = list.Paths[i];
-            if (!seen.Add(NameOf(p))) throw new ContentException("scenes.json", $"scenes[{i}]", $"duplicate scene name '{NameOf(p)}'");
-            _buildPaths.Add(p);
-        }
+        foreach (var list in lists)
+            for (int i = 0; i < list.Paths.Count; i++)
+            {
+                string p = list.Paths[i];
+                if (!seen.Add(NameOf(p))) throw new ContentException("scenes.json", $"scenes[{i}]", $"duplicate scene name '{NameOf(p)}'");
+                _buildPaths.Add(p);
+            }
     }
 
     /// <summary>Paths of the build's scenes in build order ("Scenes/Main.scene").</summary>

@@ -1,5 +1,4 @@
 using Nightpark.Engine.Ads;
-using Nightpark.Engine.App;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.UI;
 

@@ -69,10 +69,10 @@ public class AdsServiceTests
         Assert.True(ad.IsLoaded());
     }
 
-    private static (GameHost Host, Ad Ad, ManualSchedule Fill) LoadedHouseAd(bool rewarded)
+    private static (GameHost Host, Ad Ad, ManualSchedule Fill) LoadedHouseAd(bool rewarded, float interstitialCloseDelay = 3f)
     {
         var fill = new ManualSchedule();
-        var (host, _) = HostWith(new HouseAdProvider(TimeSpan.FromSeconds(1), fill.Schedule) { InterstitialCloseDelay = 3f, RewardedLength = 5f });
+        var (host, _) = HostWith(new HouseAdProvider(TimeSpan.FromSeconds(1), fill.Schedule) { InterstitialCloseDelay = interstitialCloseDelay, RewardedLength = 5f });
         Ad ad = rewarded ? host.Ads.CreateRewarded("unit") : host.Ads.CreateInterstitial("unit");
         ad.LoadAd(new AdRequest());
         host.Step(1f / 60f);
@@ -112,6 +112,32 @@ public class AdsServiceTests
         Assert.Equal(1f, host.Time.TimeScale);
         Assert.False(host.Audio.Paused);
         Assert.False(ad.IsLoaded());
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("escape")]
+    [InlineData("pad B")]
+    public void A_house_interstitial_without_a_delay_closes_on_the_first_frame_it_is_up(string how)
+    {
+        var (host, ad, _) = LoadedHouseAd(rewarded: false, interstitialCloseDelay: new HouseAdProvider().InterstitialCloseDelay);
+        int closed = 0;
+        ad.OnAdClosed += (_, _) => closed++;
+        ad.Show();
+        host.Step(1f / 60f);
+        Assert.Equal("CLOSE", host.Find(HouseAdCard.CloseButtonName)!.GetComponentInChildren<Label>()!.Text);
+        if (how == "click") Assert.True(host.ClickButton(HouseAdCard.CloseButtonName));
+        else
+        {
+            var key = how == "escape" ? Input.Key.Escape : Input.Key.PadB;
+            host.Input.PressKey(key);
+            host.Step(1f / 60f);
+            host.Input.ReleaseKey(key);
+        }
+        host.RunFrames(2);
+        Assert.Equal(1, closed);
+        Assert.Null(host.Find("HouseAdCard"));
+        Assert.Equal(1f, host.Time.TimeScale);
     }
 
     [Theory]

@@ -123,10 +123,13 @@ public class RenderContentTests
     }
 
     [Fact]
-    public void Render_test_scene_is_in_the_build_and_loads()
+    public void Test_scenes_stay_out_of_the_shipped_build_and_load_from_the_test_content()
     {
-        var host = TestHost.Create();
-        Assert.True(host.Scenes.IsInBuild("RenderTest"));
+        Assert.False(TestHost.Create().Scenes.IsInBuild("RenderTest"));
+        Assert.False(TestHost.Create().Scenes.IsInBuild("UITest"));
+        var host = TestHost.Create(content: ContentRoot.Locate(overlay: TestContentFolder()));
+        Assert.True(host.Scenes.IsInBuild("UITest"));
+        Assert.Equal("Scenes/Main.scene", host.Scenes.BuildScenePaths[1]);
         host.LoadScene("RenderTest");
         host.Step(1f / 60f);
         var scene = host.ActiveScene!;
@@ -134,5 +137,15 @@ public class RenderContentTests
         Assert.Equal(2, scene.FindComponents<Camera>().Count);
         Assert.NotNull(scene.FindWithTag("playercar"));
         Assert.True(scene.FindComponents<Light>().Count(l => l.Kind == LightKind.Spot) >= 6);
+    }
+
+    private static string TestContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "test-content");
+            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("tests/test-content not found");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightpark.Desktop.Rendering;
 using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Prefs;
@@ -6,7 +7,7 @@ using Nightpark.Engine.Rendering;
 using Nightpark.Game;
 using Raylib_cs;
 
-namespace Nightpark.Desktop.Rendering;
+namespace Nightpark.RenderCheck;
 
 /// <summary>
 /// A window, a host with the desktop renderer and a scene, for the render test and benchmarks.
@@ -14,7 +15,8 @@ namespace Nightpark.Desktop.Rendering;
 /// </summary>
 public sealed class RenderHarness : IDisposable
 {
-    public RenderHarness(int width, int height, string? contentPath = null)
+    /// <param name="overlay">A content folder laid over the game's (the test scenes), or null.</param>
+    public RenderHarness(int width, int height, string? overlay = null)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -23,12 +25,23 @@ public sealed class RenderHarness : IDisposable
         Renderer = new DesktopRenderer(Window);
         Host = new GameHost(new HostOptions
         {
-            Content = ContentRoot.Locate(contentPath),
+            Content = ContentRoot.Locate(overlay: overlay),
             Prefs = new MemoryPreferenceStore(),
             ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly, typeof(RenderHarness).Assembly },
             Renderer = Renderer,
         });
         Renderer.Attach(Host);
+    }
+
+    /// <summary>The test content folder (tests/test-content) above this executable, as in the source tree.</summary>
+    public static string LocateTestContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "test-content");
+            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("No test content folder (tests/test-content) found above " + AppContext.BaseDirectory);
     }
 
     public GameHost Host { get; }

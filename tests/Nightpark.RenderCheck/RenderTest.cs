@@ -5,7 +5,7 @@ using Nightpark.Engine.Rendering;
 using Raylib_cs;
 using EMaterial = Nightpark.Engine.Rendering.Material;
 
-namespace Nightpark.Desktop.Rendering;
+namespace Nightpark.RenderCheck;
 
 /// <summary>
 /// Renders the test car park in every variant (night and rain, quality 1 and 0, normal and
@@ -16,10 +16,10 @@ public static class RenderTest
 {
     private const string Scene = "RenderTest";
 
-    public static int Run(string outDir, string? contentPath)
+    public static int Run(string outDir, string overlay)
     {
         Directory.CreateDirectory(outDir);
-        using var h = new RenderHarness(1280, 720, contentPath);
+        using var h = new RenderHarness(1280, 720, overlay);
         var frames = new Dictionary<string, Frame>();
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Nightpark.Engine.Rendering;
+using Raylib_cs;
+using RMaterial = Raylib_cs.Material;
+
+namespace Nightpark.Desktop.Rendering;
+
+/// <summary>
+/// The mesh shaders: lit variants by per-pixel light slots for each quality (fewest first, each
+/// draw takes the smallest that holds its lights), the unlit and the depth-only shader.
+/// </summary>
+internal sealed class LitShaders : IDisposable
+{
+    public readonly LitVariant[] High, Low;
+    public readonly Shader Unlit, Depth;
+    public readonly RMaterial UnlitMat, DepthMat;
+    public readonly ShaderLocs UnlitLoc;
+
+    public LitShaders()
+    {
+        High = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), Variant(true, ShaderSources.PixelLights) };
+        Low = new[] { Variant(false, 2), Variant(false, ShaderSources.LowPixelLights) };
+        Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.UnlitFragment);
+        Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        UnlitMat = Make(Unlit); DepthMat = Make(Depth);
+        UnlitLoc = new ShaderLocs(Unlit);
+    }
+
+    private static LitVariant Variant(bool hq, int slots)
+    {
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(hq, slots));
+        return new LitVariant(s, Make(s), new ShaderLocs(s), slots);
+    }
+
+    private static RMaterial Make(Shader s)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = s;
+        return m;
+    }
+
+    /// <summary>Per-camera uniforms: view position, fog, and for lit shaders the look and the shadow map's projection.</summary>
+    public static void SetCameraUniforms(Shader s, in ShaderLocs l, Vector3 camPos, RenderSettings render, Vector4 fog, Vector3 fogCol, bool shadows, Matrix4x4 lightVP, int shadowSize)
+    {
+        Raylib.SetShaderValue(s, l.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Fog, fog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, l.FogColor, fogCol, ShaderUniformDataType.Vec3);
+        if (l.Ambient < 0) return;
+        Raylib.SetShaderValue(s, l.Ambient, SceneMaterials.ToVec3(render.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Look, new Vector2(render.Exposure, render.Wetness), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, l.ShadowParams, new Vector4(shadows ? 1f : 0f, 0.6f / shadowSize, 0.0012f, 0), ShaderUniformDataType.Vec4);
+        if (shadows) Raylib.SetShaderValueMatrix(s, l.LightVP, Matrix4x4.Transpose(lightVP));
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in High) Raylib.UnloadShader(v.Shader);
+        foreach (var v in Low) Raylib.UnloadShader(v.Shader);
+        Raylib.UnloadShader(Unlit);
+        Raylib.UnloadShader(Depth);
+    }
+}
+
+internal sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, int Slots);
+
+internal readonly struct ShaderLocs
+{
+    public readonly int VLightCount, VLightPos, VLightDir, VLightColor, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
+    public ShaderLocs(Shader s)
+    {
+        VLightCount = Raylib.GetShaderLocation(s, "vLightCount"); VLightPos = Raylib.GetShaderLocation(s, "vLightPos");
+        VLightDir = Raylib.GetShaderLocation(s, "vLightDir"); VLightColor = Raylib.GetShaderLocation(s, "vLightColor");
+        Emission = Raylib.GetShaderLocation(s, "emission"); UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
+        Smoothness = Raylib.GetShaderLocation(s, "smoothness"); Ambient = Raylib.GetShaderLocation(s, "ambient");
+        ViewPos = Raylib.GetShaderLocation(s, "viewPos"); LightCount = Raylib.GetShaderLocation(s, "lightCount");
+        LightPos = Raylib.GetShaderLocation(s, "lightPos"); LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        LightColor = Raylib.GetShaderLocation(s, "lightColor"); Fog = Raylib.GetShaderLocation(s, "fogParams");
+        FogColor = Raylib.GetShaderLocation(s, "fogColor"); Look = Raylib.GetShaderLocation(s, "look");
+        ShadowMap = Raylib.GetShaderLocation(s, "shadowMap"); LightVP = Raylib.GetShaderLocation(s, "lightVP");
+        ShadowParams = Raylib.GetShaderLocation(s, "shadowParams");
+    }
+}
