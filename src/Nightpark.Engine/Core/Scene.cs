@@ -13,8 +13,7 @@ public sealed class Scene
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private Component[] _updateList = Array.Empty<Component>();
-    private bool _updateListDirty = true;
+    private bool _hookListsDirty = true;
 
     internal Scene(GameHost host, string name, string path)
     {
@@ -68,7 +67,7 @@ public sealed class Scene
         Index.AddObject(o);
         if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
         else _roots.Add(o);
-        _updateListDirty = true;
+        _hookListsDirty = true;
         return o;
     }
 
@@ -97,7 +96,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         _pendingCreate.Add(c);
-        _updateListDirty = true;
+        _hookListsDirty = true;
         if (Loaded && BuildDepth == 0) FlushCreate();
     }
 
@@ -214,7 +213,7 @@ public sealed class Scene
         }
         _componentDestroyQueue.Clear();
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        if (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) _updateListDirty = true;
+        if (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) _hookListsDirty = true;
         _destroyQueue.Clear();
     }
 
@@ -233,7 +232,7 @@ public sealed class Scene
         if (o.Transform.Parent != null) o.Transform.Parent.DetachChild(o.Transform);
         else _roots.Remove(o);
         _all.Remove(o);
-        _updateListDirty = true;
+        _hookListsDirty = true;
     }
 
     /// <summary>Tears the whole scene down (scene switch).</summary>
@@ -355,36 +354,43 @@ public sealed class Scene
 
     // ---- frame dispatch ----
 
-    /// <summary>
-    /// Snapshot of every component in creation order, rebuilt only when the scene changes shape,
-    /// so hooks may add or remove objects while the frame walks it.
-    /// </summary>
-    internal Component[] UpdateList
-    {
-        get
-        {
-            if (_updateListDirty) RebuildHookLists();
-            return _updateList;
-        }
-    }
-
-    /// <summary>Components whose type overrides the frame hook, in creation order.</summary>
-    internal Component[] FrameList { get { if (_updateListDirty) RebuildHookLists(); return _frameList; } }
-    internal Component[] AfterFrameList { get { if (_updateListDirty) RebuildHookLists(); return _afterFrameList; } }
-    internal Component[] PhysicsStepList { get { if (_updateListDirty) RebuildHookLists(); return _physicsList; } }
-
-    private Component[] _frameList = Array.Empty<Component>();
-    private Component[] _afterFrameList = Array.Empty<Component>();
-    private Component[] _physicsList = Array.Empty<Component>();
-
-    private void RebuildHookLists()
+    /// <summary>Every component in creation order, copied (profiling benches).</summary>
+    internal Component[] SnapshotComponents()
     {
         var all = new List<Component>();
         foreach (var o in _all) all.AddRange(o.components);
-        _updateList = all.ToArray();
-        _frameList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.Frame)).ToArray();
-        _afterFrameList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.AfterFrame)).ToArray();
-        _physicsList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.PhysicsStep)).ToArray();
-        _updateListDirty = false;
+        return all.ToArray();
+    }
+
+    /// <summary>Components whose type overrides the frame hook, in creation order; rebuilt only when the scene changes shape.</summary>
+    internal ReadOnlySpan<Component> FrameList { get { if (_hookListsDirty) RebuildHookLists(); return _frameList.Items; } }
+    internal ReadOnlySpan<Component> AfterFrameList { get { if (_hookListsDirty) RebuildHookLists(); return _afterFrameList.Items; } }
+    internal ReadOnlySpan<Component> PhysicsStepList { get { if (_hookListsDirty) RebuildHookLists(); return _physicsList.Items; } }
+
+    private readonly HookList _frameList = new();
+    private readonly HookList _afterFrameList = new();
+    private readonly HookList _physicsList = new();
+
+    private void RebuildHookLists()
+    {
+        _frameList.BeginRebuild();
+        _afterFrameList.BeginRebuild();
+        _physicsList.BeginRebuild();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var comps = _all[i].components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var c = comps[j];
+                var hooks = HookTable.HooksOf(c.GetType());
+                if ((hooks & Hooks.Frame) != 0) _frameList.Add(c);
+                if ((hooks & Hooks.AfterFrame) != 0) _afterFrameList.Add(c);
+                if ((hooks & Hooks.PhysicsStep) != 0) _physicsList.Add(c);
+            }
+        }
+        _frameList.EndRebuild();
+        _afterFrameList.EndRebuild();
+        _physicsList.EndRebuild();
+        _hookListsDirty = false;
     }
 }
