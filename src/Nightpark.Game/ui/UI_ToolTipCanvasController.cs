@@ -15,6 +15,8 @@ public class UI_ToolTipCanvasController : Component
 
     protected override void OnStart()
     {
+        // Read the texts now, so a broken texts file is reported when the level starts, not at its first tooltip.
+        ToolTipTexts.Load(Host);
         var canvas = Owner.GetComponent<Canvas>();
         if (canvas != null) canvas.Enabled = false;
         Scene.Find("btnToolTipOK")?.GetComponent<Button>()?.AddClickListener(btnToolTipOKClick);
