@@ -17,6 +17,9 @@ public class cameraFollow : Component
     private float smooth = 1.5f;
     private Quaternion initialLookTargetRotation = Quaternion.Identity;
 
+    /// <summary>Whether the opening swing is over (or there is none).</summary>
+    public bool SwingDone => reachedcar || lookTarget == null || positionTarget == null;
+
     protected override void OnStart()
     {
         lookTarget = Scene.Find("CameraLookTarget");
@@ -54,7 +57,8 @@ public class cameraFollow : Component
         if (angle == 0f)
         {
             reachedcar = true;
-            GlobalVariables.isControlEnabled = true;
+            // A tooltip (or the pause) opened during the swing keeps control until it closes.
+            ControlGate.Release(Scene);
         }
     }
 

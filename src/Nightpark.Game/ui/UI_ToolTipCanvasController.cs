@@ -32,11 +32,12 @@ public class UI_ToolTipCanvasController : Component
         if (canvas != null) canvas.Enabled = true;
     }
 
+    /// <summary>Closes the tooltip; control comes back unless the pause, a cut-away or the opening swing still holds it.</summary>
     public void hideToolTipCanvas()
     {
-        GlobalVariables.isControlEnabled = true;
         var canvas = TooltipCanvas();
         if (canvas != null) canvas.Enabled = false;
+        ControlGate.Release(Scene);
     }
 
     public void btnToolTipOKClick() => hideToolTipCanvas();
