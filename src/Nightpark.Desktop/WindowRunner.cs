@@ -10,8 +10,9 @@ internal static class WindowRunner
 {
     public static int Run(CommandLine cl)
     {
+        var settings = GameSetup.OpenSettings(cl);
         var flags = ConfigFlags.ResizableWindow;
-        if (!cl.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (!cl.NoVsync && Game.PlayerSettings.VSync(settings)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(cl.Width, cl.Height, "Nightpark");
@@ -21,11 +22,12 @@ internal static class WindowRunner
 
         var window = new WindowSurface();
         var renderer = new DesktopRenderer(window);
-        var host = GameSetup.CreateHost(cl, renderer, audio: new Audio.RaylibAudioBackend());
+        var host = GameSetup.CreateHost(cl, renderer, audio: new Audio.RaylibAudioBackend(), settings);
         renderer.Attach(host);
         using var overlay = new UI.UiOverlay(host, window);
         renderer.Overlay = overlay;
-        if (!cl.Windowed) window.ToggleFullscreen();
+        if (!cl.Windowed || Game.PlayerSettings.FullScreen(settings)) window.ToggleFullscreen();
+        var display = new WindowDisplaySettings(host);
         GameSetup.StartFirstScene(host, cl);
 
         var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
@@ -35,7 +37,8 @@ internal static class WindowRunner
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                window.ToggleFullscreen();
+                display.Toggle(host, window);
+            display.Follow(host, window);
             KeyMap.Feed(host.Input);
             host.Ui.WindowWidth = Raylib.GetScreenWidth();
             host.Ui.WindowHeight = Raylib.GetScreenHeight();

@@ -16,6 +16,8 @@ public sealed class HostOptions
 {
     public ContentRoot? Content { get; init; }
     public IPreferenceStore? Prefs { get; init; }
+    /// <summary>The player's settings (volumes, display, controls), kept apart from progress.</summary>
+    public IPreferenceStore? Settings { get; init; }
     public AppServices? App { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's are always included).</summary>
     public Assembly[] ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
@@ -35,6 +37,7 @@ public sealed class GameHost
         Resources = new Resources(Content);
         Components = ComponentRegistry.FromAssemblies(options.ComponentAssemblies);
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Settings = options.Settings ?? new MemoryPreferenceStore();
         App = options.App ?? new AppServices();
         Renderer = options.Renderer ?? NullRenderBackend.Instance;
         Audio = new AudioSystem();
@@ -53,6 +56,7 @@ public sealed class GameHost
     public Resources Resources { get; }
     public ComponentRegistry Components { get; }
     public IPreferenceStore Prefs { get; }
+    public IPreferenceStore Settings { get; }
     public AppServices App { get; }
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();

@@ -208,8 +208,26 @@ public sealed partial class PhysicsWorld
     {
         var now = _overlapsNow;
         now.Clear();
+        var prevOverlaps = _overlapsPrev;
+        // Level geometry that stayed put only meets rigid bodies, and of those only the ones that moved
+        // can have come or gone: everything else keeps the overlaps it had.
+        _movedBodies.Clear();
+        foreach (var be in _rbBodies)
+        {
+            var ob = be.Body;
+            be.MovedThisStep = be.Swept || (ob.MotionType == MotionType.Dynamic && ob.IsActive);
+            if (be.MovedThisStep) _movedBodies.Add(be);
+        }
+        if (!_triggersFull)
+            foreach (var (k, o) in prevOverlaps)
+                if (StillTrigger(o.Trigger) && !o.Other.Body.MovedThisStep) now[k] = o;
         foreach (var te in _triggers)
         {
+            if (!_triggersFull && StillTrigger(te))
+            {
+                StaticTriggerOverlaps(te, now);
+                continue;
+            }
             var shape = te.Shape;
             var box = shape.WorldBoundingBox;
             _queryScratch.Clear();
@@ -239,6 +257,7 @@ public sealed partial class PhysicsWorld
             else _enterList.Add(o);
         }
         foreach (var (k, o) in prev) if (!now.ContainsKey(k)) _exitList.Add(o);
+        _triggersFull = false;
         // The new set becomes the one handlers may edit (a disabled collider leaves it at once).
         _overlapsPrev = now;
         _overlapsNow = prev;
@@ -247,6 +266,37 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _exitList.Count; i++) SendTrigger(_exitList[i], TriggerPhase.Exit);
         for (int i = 0; i < _enterList.Count; i++) if (StillOverlapping(_enterList[i])) SendTrigger(_enterList[i], TriggerPhase.Enter);
         for (int i = 0; i < _stayList.Count; i++) if (StillOverlapping(_stayList[i])) SendTrigger(_stayList[i], TriggerPhase.Stay);
+    }
+
+    private bool _triggersFull = true;
+    private readonly List<BodyEntry> _movedBodies = new();
+
+    /// <summary>A trigger of level geometry that did not move this step.</summary>
+    private static bool StillTrigger(ColliderEntry te) => te.Body.Rb == null && !te.Body.Swept;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void StaticTriggerOverlaps(ColliderEntry te, Dictionary<long, Overlap> now)
+    {
+        var shape = te.Shape;
+        var box = shape.WorldBoundingBox;
+        var tb = te.Body.Body;
+        foreach (var be in _movedBodies)
+        {
+            long key = ((long)te.Id << 32) | (uint)be.Id;
+            var ob = be.Body;
+            foreach (var oe in be.Colliders)
+            {
+                if (oe.IsTrigger) continue;
+                var other = oe.Shape;
+                var ob2 = other.WorldBoundingBox;
+                if (ob2.Max.X < box.Min.X || ob2.Min.X > box.Max.X || ob2.Max.Y < box.Min.Y || ob2.Min.Y > box.Max.Y || ob2.Max.Z < box.Min.Z || ob2.Min.Z > box.Max.Z) continue;
+                JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+                JVector pa = tb.Position, pb = ob.Position;
+                if (!NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb)) continue;
+                now[key] = new Overlap(te, oe);
+                break;
+            }
+        }
     }
 
     private bool StillOverlapping(Overlap o)

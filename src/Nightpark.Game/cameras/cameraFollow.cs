@@ -17,8 +17,14 @@ public class cameraFollow : Component
     private float smooth = 1.5f;
     private Quaternion initialLookTargetRotation = Quaternion.Identity;
 
+    private bool started;
+
+    /// <summary>Whether the opening swing is over (or, once started, there is none to make).</summary>
+    public bool SwingDone => reachedcar || started && (lookTarget == null || positionTarget == null);
+
     protected override void OnStart()
     {
+        started = true;
         lookTarget = Scene.Find("CameraLookTarget");
         positionTarget = Scene.Find("CameraPositionTarget");
         if (lookTarget == null || positionTarget == null) return;
@@ -54,7 +60,8 @@ public class cameraFollow : Component
         if (angle == 0f)
         {
             reachedcar = true;
-            GlobalVariables.isControlEnabled = true;
+            // A tooltip (or the pause) opened during the swing keeps control until it closes.
+            ControlGate.Release(Scene);
         }
     }
 

@@ -253,7 +253,8 @@ public class levelController : Component
         Host.Audio.Paused = false;
         Host.Time.TimeScale = 1f;
         gameIsPaused = false;
-        GlobalVariables.isControlEnabled = true;
+        // Back to how it was before the pause: a tooltip, cut-away or swing still under way keeps control.
+        ControlGate.Release(Scene);
     }
 
     public void btnPauseClick() => pause();

@@ -38,7 +38,8 @@ public class UI_PauseController : ScreenController
         if (reloadLevel && Time.TimeScale == 1f) ZVQLevelmanager.transitionToScene(Host.Scenes.ActiveSceneName, "pause_reload");
         var level = FindComponent<levelController>();
         SetCanvas(level != null && level.gameIsPaused);
-        if (Input.GetActionDown(GameActions.Pause) && GlobalVariables.isControlEnabled && level != null)
+        // Back that closed a panel this frame (the pause menu's own Resume among them) pauses nothing.
+        if (Input.GetActionDown(GameActions.Pause) && !Host.Ui.BackHandled && GlobalVariables.isControlEnabled && level != null)
         {
             pauseRequests++;
             level.pause();

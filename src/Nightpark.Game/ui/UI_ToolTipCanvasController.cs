@@ -15,6 +15,8 @@ public class UI_ToolTipCanvasController : Component
 
     protected override void OnStart()
     {
+        // Read the texts now, so a broken texts file is reported when the level starts, not at its first tooltip.
+        ToolTipTexts.Load(Host);
         var canvas = Owner.GetComponent<Canvas>();
         if (canvas != null) canvas.Enabled = false;
         Scene.Find("btnToolTipOK")?.GetComponent<Button>()?.AddClickListener(btnToolTipOKClick);
@@ -30,11 +32,12 @@ public class UI_ToolTipCanvasController : Component
         if (canvas != null) canvas.Enabled = true;
     }
 
+    /// <summary>Closes the tooltip; control comes back unless the pause, a cut-away or the opening swing still holds it.</summary>
     public void hideToolTipCanvas()
     {
-        GlobalVariables.isControlEnabled = true;
         var canvas = TooltipCanvas();
         if (canvas != null) canvas.Enabled = false;
+        ControlGate.Release(Scene);
     }
 
     public void btnToolTipOKClick() => hideToolTipCanvas();

@@ -100,6 +100,7 @@ public class MainMenuTests
         host.Step(1f / 60f);
         Assert.Equal((true, false), (title.GetBool("showCanvas"), list.GetBool("showPanel")));
         Assert.True(host.ClickButton("btnPlay"));
+        host.Step(1f / 60f);
         host.Input.PressKey(Key.Escape);
         host.Step(1f / 60f);
         host.Input.ReleaseKey(Key.Escape);
