@@ -32,6 +32,7 @@ internal static class WindowRunner
 
         var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
         var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice);
+        var trace = new StartTrace();
         long frames = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -47,7 +48,9 @@ internal static class WindowRunner
             float dt = Raylib.GetFrameTime();
             watcher.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
             notices.BeforeFrame(host, dt);
+            trace.BeforeFrame(host);
             host.Step(dt);
+            trace.AfterFrame(host);
             frames++;
             if (cl.Frames >= 0 && frames >= cl.Frames) break;
         }
