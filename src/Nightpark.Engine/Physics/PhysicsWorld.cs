@@ -96,9 +96,15 @@ public sealed partial class PhysicsWorld : IDisposable
             };
             _triggerFilter = new TriggerFilter(this);
             _world.PreSubStep += _preSubStep;
+            // Two static bodies never touch: keeping their pairs out of the tree's pair set keeps
+            // many overlapping statics (an object with thousands of colliders) from costing n^2 per step.
+            var pairs = _world.DynamicTree.Filter;
+            _world.DynamicTree.Filter = (a, b) => pairs(a, b) && !(IsStatic(a) && IsStatic(b));
             return _world;
         }
     }
+
+    private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>Number of Jitter bodies in the world (level geometry counts one each).</summary>
     public int BodyCount => _bodies.Count;
@@ -314,6 +320,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _colliders.Add(ce);
         if (ce.IsTrigger) { _triggers.Add(ce); body.TriggerCount++; }
         body.Colliders.Add(ce);
+        // Static before its shape joins the tree, so the pair filter keeps static pairs out.
+        if (body.Rb == null && !body.Moving) body.Body.MotionType = MotionType.Static;
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Body.Friction = body.Colliders[0].Collider.Friction;
         body.Body.Restitution = body.Colliders[0].Collider.Restitution;
