@@ -146,7 +146,10 @@ internal static class Tutorials
     {
         var l = new Level("Tutorial_5", P(-8, 0, -16), ground: T.Lot);
         CarParkShell(l, seed: 51);
+        // The first level of the mirrored and of the rainy blocks: say so where the car stands.
+        l.ToolTip(P(-8, 0, -15.2), "Mirror", onlyIn: "mirrored");
         l.ToolTip(P(-8, 0, -12.5), "Gates");
+        l.ToolTip(P(-8, 0, -10.2), "Rain", onlyIn: "rain");
         l.ToolTip(P(-0.5, 0, -8.2), "Lock");
         var s1 = l.Spot(P(-8, 0, -4), 0, "F", name: "Spot1");
         Bays(l, -13.6, -4, 3, skip: new[] { 1.5, 2.5 });
