@@ -105,12 +105,14 @@ public sealed partial class PhysicsWorld : IDisposable
             _world.PreSubStep += _preSubStep;
             // Two static bodies never touch: keeping their pairs out of the tree's pair set keeps
             // many overlapping statics (an object with thousands of colliders) from costing n^2 per step.
-            var pairs = _world.DynamicTree.Filter;
-            _world.DynamicTree.Filter = (a, b) => pairs(a, b) && !(IsStatic(a) && IsStatic(b));
+            _treePairs = _world.DynamicTree.Filter;
+            _world.DynamicTree.Filter = TreePair;
             return _world;
         }
     }
 
+    private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _treePairs;
+    private bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b) => _treePairs!(a, b) && !(IsStatic(a) && IsStatic(b));
     private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>Number of Jitter bodies in the world (level geometry counts one each).</summary>
