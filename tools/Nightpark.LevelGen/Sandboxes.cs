@@ -206,11 +206,11 @@ internal static class Sandboxes
 
     private static Level Sandbox5()
     {
-        // A spinning arm beside the lane: into the west bay, then reverse the whole width past the
-        // arm into the hedged east bay. A walled courtyard, cars along the north fence.
+        // A spinning arm whose tips pass a hand's breadth from the lane: into the west bay, then
+        // reverse the whole width past the arm, dead straight, into the hedged east bay. A walled courtyard, cars along the north fence.
         var l = Lot("Sandbox_5", P(0, 0, -16), seed: 111, east: true, west: true, south: false);
         l.ToolTip(P(0, 0, -13.5), "Spinner");
-        l.Add(T.Spinner, "Spinner", P(0, 0, -0.5), name: "Spinner1", components: Level.Comp("ObstacleRotate", ("speed", 45)));
+        l.Add(T.Spinner, "Spinner", P(0, 0, 0.1), name: "Spinner1", components: Level.Comp("ObstacleRotate", ("speed", 45)));
         var a = Bay(l, P(-13, 0, -4), 270, "F");
         var b = BackInBay(l, P(13, 0, -4), 90);
         ItemAt(l, -8, -4); ItemAt(l, 0, -4); ItemAt(l, 7, -4);
@@ -222,11 +222,6 @@ internal static class Sandboxes
         l.Via(P(-1.6, 0, -6.1), 9);
         l.Via(P(-5.5, 0, -4), 9);
         l.Park(P(-13.2, 0, -4), a, speed: 8);
-        // out of the bay and clear of the arm's sweep on the south side of the lane, then straight back in
-        l.Via(P(-7, 0, -4.8), 8, gear: "R");
-        l.Via(P(-0.5, 0, -5.4), 8, gear: "R");
-        l.Via(P(4, 0, -4.9), 8, gear: "R", radius: 1.0f);
-        l.Via(P(8.5, 0, -4.25), 7, gear: "R", radius: 0.5f);
         l.Park(P(13.2, 0, -4), b, gear: "R", speed: 8);
         l.TimeLimit = 70;
         return l;
