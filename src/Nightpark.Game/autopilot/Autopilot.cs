@@ -30,6 +30,8 @@ public sealed class Autopilot
     /// <summary>How fast the car drives towards a stop at the end of its approach, m/s.</summary>
     private const float CreepSpeed = 1.2f;
     private const float StopTolerance = 0.25f;
+    /// <summary>How far ahead along the approach line the car aims when driving into a stop, m.</summary>
+    private const float LineLookAhead = 2.5f;
 
     public void Update(GameHost host, float dt)
     {
@@ -76,8 +78,23 @@ public sealed class Autopilot
         }
 
         // Steering: pursue the point; reversing swings the tail towards the side the wheel is turned.
-        float localX = Vector3.Dot(to, right);
-        float localZ = Vector3.Dot(to, fwd);
+        // Into a stop (a bay) the car follows the line from the previous point, so it arrives along
+        // that line rather than at whatever angle it happened to approach.
+        var aim = to;
+        if (target.Stop && _index > 0 && dist > StopTolerance)
+        {
+            var from = Flat(_route.Points[_index - 1].Position);
+            var line = Flat(target.Position) - from;
+            float len = line.Length();
+            if (len > 1f)
+            {
+                var dir = line / len;
+                float along = Math.Clamp(Vector3.Dot(pos - from, dir) + LineLookAhead, 0f, len);
+                aim = from + dir * along - pos;
+            }
+        }
+        float localX = Vector3.Dot(aim, right);
+        float localZ = Vector3.Dot(aim, fwd);
         float angle = MathF.Atan2(localX, MathF.Max(sign * localZ, 0.05f)) * MathUtil.Rad2Deg;
         float steer = Math.Clamp(angle / Math.Max(controller.maxsteerangle * 0.8f, 1f), -1f, 1f);
         if (GlobalVariables.flipCamera) steer = -steer;
@@ -86,7 +103,8 @@ public sealed class Autopilot
         float cruise = target.Speed / 3.6f;
         float wanted = cruise;
         if (target.Stop) wanted = MathF.Min(cruise, MathF.Max(MathF.Sqrt(2f * 1.5f * MathF.Max(dist - StopTolerance, 0f)), CreepSpeed));
-        bool passed = localZ * sign < 0f && MathF.Abs(localX) < 1.5f;
+        float targetX = Vector3.Dot(to, right), targetZ = Vector3.Dot(to, fwd);
+        bool passed = targetZ * sign < 0f && MathF.Abs(targetX) < 1.5f;
 
         if (target.Stop && (dist < StopTolerance || (passed && dist < 1.2f)))
         {

@@ -17,11 +17,14 @@ public class cameraFollow : Component
     private float smooth = 1.5f;
     private Quaternion initialLookTargetRotation = Quaternion.Identity;
 
-    /// <summary>Whether the opening swing is over (or there is none).</summary>
-    public bool SwingDone => reachedcar || lookTarget == null || positionTarget == null;
+    private bool started;
+
+    /// <summary>Whether the opening swing is over (or, once started, there is none to make).</summary>
+    public bool SwingDone => reachedcar || started && (lookTarget == null || positionTarget == null);
 
     protected override void OnStart()
     {
+        started = true;
         lookTarget = Scene.Find("CameraLookTarget");
         positionTarget = Scene.Find("CameraPositionTarget");
         if (lookTarget == null || positionTarget == null) return;
