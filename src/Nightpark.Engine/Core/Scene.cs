@@ -11,8 +11,9 @@ public sealed class Scene
     private readonly List<SceneObject> _all = new();
     private readonly List<Component> _pendingCreate = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    // Room up front: the first destroy of a level happens in the middle of play.
+    private readonly List<SceneObject> _destroyQueue = new(16);
+    private readonly List<Component> _componentDestroyQueue = new(16);
     private bool _hookListsDirty = true;
 
     internal Scene(GameHost host, string name, string path)
@@ -87,6 +88,53 @@ public sealed class Scene
         return o;
     }
 
+    // ---- spent copies kept for reuse ----
+
+    private readonly Dictionary<SceneTemplate, Stack<SceneObject>> _spawnPools = new();
+
+    /// <summary>
+    /// Places a copy of a template for a short-lived effect: a spent copy of the same template is
+    /// woken up when there is one, else a new copy is made. Destroying a spawned copy puts it back,
+    /// inactive, with its components as they were; the scene's unload really destroys it. So effects
+    /// that come and go while driving allocate nothing once each has been seen.
+    /// </summary>
+    public SceneObject Spawn(SceneTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (_spawnPools.TryGetValue(template, out var pool) && pool.Count > 0)
+        {
+            var o = pool.Pop();
+            o.DestroyPending = false;
+            o.Transform.SetPositionAndRotation(position, rotation);
+            o.SetActive(true);
+            return o;
+        }
+        var copy = Instantiate(template, position, rotation);
+        copy.SpawnedFrom = template;
+        return copy;
+    }
+
+    /// <summary>Makes spent copies ahead of need (at load), so even the first <see cref="Spawn"/> of each allocates nothing.</summary>
+    public void Prewarm(SceneTemplate template, int count)
+    {
+        if (!_spawnPools.TryGetValue(template, out var pool)) _spawnPools[template] = pool = new Stack<SceneObject>(count);
+        while (pool.Count < count)
+        {
+            var copy = Instantiate(template);
+            copy.SpawnedFrom = template;
+            copy.SetActive(false);
+            pool.Push(copy);
+        }
+    }
+
+    /// <summary>A spawned copy's destroy: back to its pool, inactive.</summary>
+    private void ReturnToPool(SceneObject o)
+    {
+        o.SetActive(false);
+        o.DestroyPending = false;
+        if (!_spawnPools.TryGetValue(o.SpawnedFrom!, out var pool)) _spawnPools[o.SpawnedFrom!] = pool = new Stack<SceneObject>();
+        pool.Push(o);
+    }
+
     /// <summary>Bumped whenever an object is activated, deactivated or re-parented.</summary>
     internal int ActivityVersion { get; set; }
 
@@ -111,7 +159,7 @@ public sealed class Scene
         FlushCreate();
     }
 
-    private readonly List<Component> _activationScratch = new();
+    private readonly List<Component> _activationScratch = new(16);
 
     internal void OnComponentEnabled(Component c)
     {
@@ -150,18 +198,25 @@ public sealed class Scene
     internal void FlushStart()
     {
         if (_pendingStart.Count == 0) return;
-        // Hooks may add components; take a snapshot and loop until settled.
+        // Hooks may add components; take the batch aside (into a kept list) and loop until settled.
         for (int guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = _startBatch;
+            batch.Clear();
+            batch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (var c in batch)
+            try
             {
-                if (c.started || c.IsDestroyed) continue;
-                if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
-                c.started = true;
-                c.OnStart();
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    if (c.started || c.IsDestroyed) continue;
+                    if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
+                    c.started = true;
+                    c.OnStart();
+                }
             }
+            finally { batch.Clear(); }
         }
         if (_deferredStart.Count > 0)
         {
@@ -172,6 +227,7 @@ public sealed class Scene
     }
 
     private readonly List<Component> _deferredStart = new();
+    private readonly List<Component> _startBatch = new();
     private readonly HashSet<Component> _pendingStartLater = new();
 
     /// <summary>Picks up components that were waiting for their object to become active or enabled.</summary>
@@ -210,10 +266,15 @@ public sealed class Scene
             c.OnDestroyed();
             c.Owner.components.Remove(c);
             Index.RemoveComponent(c);
+            _hookListsDirty = true;
         }
         _componentDestroyQueue.Clear();
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        if (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) _hookListsDirty = true;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (o.SpawnedFrom != null && !o.IsDestroyed) ReturnToPool(o);
+            else DestroyNow(o);
+        }
         _destroyQueue.Clear();
     }
 

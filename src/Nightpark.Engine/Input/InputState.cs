@@ -8,7 +8,7 @@ namespace Nightpark.Engine.Input;
 /// physics step has run after that frame (at most <see cref="MaxTapHold"/> of real time), so that
 /// a short press reaches the car whether it reads its controls per frame or per physics step.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     /// <summary>Longest a tap is held for the physics to see it (while the game is paused no step comes).</summary>
     public const float MaxTapHold = 0.1f;
@@ -238,6 +238,7 @@ public sealed class InputState
         for (int i = 0; i < axes.Count; i++)
             _axisValue[i] = Ramp(_axisValue[i], Digital(axes[i].Positive) - Digital(axes[i].Negative),
                 Analog(axes[i].Positive) - Analog(axes[i].Negative), unscaledDelta, ref _axisFromAnalog[i]);
+        AfterLatch(unscaledDelta);
     }
 
     private bool Any(string action, bool[] state)

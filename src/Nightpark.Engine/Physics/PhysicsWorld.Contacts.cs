@@ -65,6 +65,11 @@ public sealed partial class PhysicsWorld
         finally { _begun.Clear(); _begunSet.Clear(); _endedSet.Clear(); }
     }
 
+    // Reused for every reported collision (the hooks see them only while they run), by contact count.
+    private Collision? _collisionA, _collisionB;
+    private readonly ContactPoint[]?[] _pointsA = new ContactPoint[]?[5];
+    private readonly ContactPoint[]?[] _pointsB = new ContactPoint[]?[5];
+
     private void DispatchBegins()
     {
         // Handlers may disable colliders, which edits the contact tracking but not these lists.
@@ -85,8 +90,8 @@ public sealed partial class PhysicsWorld
 
             int count = 0;
             for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) count++;
-            var pointsA = new ContactPoint[count];
-            var pointsB = new ContactPoint[count];
+            var pointsA = _pointsA[count] ??= new ContactPoint[count];
+            var pointsB = _pointsB[count] ??= new ContactPoint[count];
             int k = 0;
             for (int i = 0; i < 4; i++)
             {
@@ -101,8 +106,10 @@ public sealed partial class PhysicsWorld
             }
             var rel = (Vector3)(a.Body1.Velocity - a.Body2.Velocity);
             var ca = ea.Collider; var cb = eb.Collider;
-            DeliverCollision(ca, new Collision(ca, cb, pointsA, rel));
-            DeliverCollision(cb, new Collision(cb, ca, pointsB, -rel));
+            if (_collisionA == null) { _collisionA = new Collision(ca, cb, pointsA, rel); _collisionB = new Collision(cb, ca, pointsB, -rel); }
+            else { _collisionA.Set(ca, cb, pointsA, rel); _collisionB!.Set(cb, ca, pointsB, -rel); }
+            DeliverCollision(ca, _collisionA);
+            DeliverCollision(cb, _collisionB!);
         }
     }
 
@@ -149,18 +156,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Forgets a collider's contacts without telling anyone (its shape is being rebuilt).</summary>
     private void ForgetContactsOf(ColliderEntry ce)
     {
-        if (_touching.Count > 0)
-        {
-            List<Arbiter>? gone = null;
-            foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) (gone ??= new()).Add(a);
-            if (gone != null)
-                foreach (var a in gone)
-                {
-                    var t = _touching[a];
-                    _touching.Remove(a);
-                    if (_touchCount.TryGetValue(t.Pair, out int n)) { if (n <= 1) _touchCount.Remove(t.Pair); else _touchCount[t.Pair] = n - 1; }
-                }
-        }
+        ForgetContactsOfTouching(ce);
         RemoveOverlapsOf(ce, report: false);
     }
 
@@ -171,28 +167,38 @@ public sealed partial class PhysicsWorld
         RemoveOverlapsOf(ce, report: true);
     }
 
+    // Scratch for the two removals below, kept so that switching a collider off allocates nothing.
+    private readonly List<Arbiter> _goneArbiters = new();
+    private readonly List<(long Key, Overlap Overlap)> _goneOverlaps = new();
+
     private void ForgetContactsOfTouching(ColliderEntry ce)
     {
         if (_touching.Count == 0) return;
-        List<Arbiter>? gone = null;
-        foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) (gone ??= new()).Add(a);
-        if (gone == null) return;
-        foreach (var a in gone)
+        _goneArbiters.Clear();
+        foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) _goneArbiters.Add(a);
+        foreach (var a in _goneArbiters)
         {
             var t = _touching[a];
             _touching.Remove(a);
             if (_touchCount.TryGetValue(t.Pair, out int n)) { if (n <= 1) _touchCount.Remove(t.Pair); else _touchCount[t.Pair] = n - 1; }
         }
+        _goneArbiters.Clear();
     }
 
     private void RemoveOverlapsOf(ColliderEntry ce, bool report)
     {
         if (_overlapsPrev.Count == 0) return;
-        List<(long, Overlap)>? gone = null;
-        foreach (var (k, o) in _overlapsPrev) if (o.Trigger == ce || o.Other == ce) (gone ??= new()).Add((k, o));
-        if (gone == null) return;
-        foreach (var (k, _) in gone) _overlapsPrev.Remove(k);
-        if (report) foreach (var (_, o) in gone) SendTrigger(o, TriggerPhase.Exit);
+        // Exit handlers may switch more colliders off, which appends past this call's own range.
+        int start = _goneOverlaps.Count;
+        foreach (var (k, o) in _overlapsPrev) if (o.Trigger == ce || o.Other == ce) _goneOverlaps.Add((k, o));
+        int end = _goneOverlaps.Count;
+        if (end == start) return;
+        try
+        {
+            for (int i = start; i < end; i++) _overlapsPrev.Remove(_goneOverlaps[i].Key);
+            if (report) for (int i = start; i < end; i++) SendTrigger(_goneOverlaps[i].Overlap, TriggerPhase.Exit);
+        }
+        finally { _goneOverlaps.RemoveRange(start, end - start); }
     }
 
     private enum TriggerPhase { Enter, Stay, Exit }

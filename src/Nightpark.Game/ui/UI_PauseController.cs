@@ -44,6 +44,17 @@ public class UI_PauseController : ScreenController
             pauseRequests++;
             level.pause();
         }
+        bool playing = level != null && !level.gameIsPaused && !level.isFailed && !level.isCompleted;
+        // The restart key (F5 unless rebound) asks the pause menu's question: pause, then "restart level?".
+        if (playing && Input.GetActionDown(GameActions.Restart) && !backToHomeMenu && !reloadLevel)
+        {
+            level!.pause();
+            SetCanvas(true);
+            btnRestartLevelClick();
+            return;
+        }
+        // The window went to the background or was minimised: the level pauses until the player resumes.
+        if (playing && !Host.App.WindowActive) level!.pause();
     }
 
     public void btnResumeClick() => FindComponent<levelController>()?.resume();
