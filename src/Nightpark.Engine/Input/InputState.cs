@@ -188,6 +188,8 @@ public sealed partial class InputState
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
     public float ScrollDelta { get; private set; }
+    /// <summary>A key or pad button (not a stick or trigger) went down this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
 
     /// <summary>
     /// Latches this frame's edges and ramps the keyboard axes (unscaled time). The physics time
@@ -196,6 +198,7 @@ public sealed partial class InputState
     internal void BeginFrame(float unscaledDelta, double physicsTime = 0)
     {
         CapturedKey = Key.None;
+        AnyKeyDown = false;
         for (int i = 0; i < _held.Length; i++)
         {
             bool down = _pendingDown[i], up = _pendingUp[i];
@@ -214,6 +217,7 @@ public sealed partial class InputState
             }
             _downEdge[i] = down;
             _upEdge[i] = up;
+            if (down && i != (int)Key.None && !KeyInfo.IsAnalog((Key)i)) AnyKeyDown = true;
             if (down && !_raw[i]) { _tap[i] = true; _tapMarked[i] = false; _tapAge[i] = 0f; }
             else if (_raw[i]) _tap[i] = false;
             else if (_tap[i])
