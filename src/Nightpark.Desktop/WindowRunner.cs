@@ -41,6 +41,7 @@ internal static class WindowRunner
 
         var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
         var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice);
+        var trace = new StartTrace();
         long frames = 0;
         bool withholdEnter = false;
         int windowedW = Raylib.GetScreenWidth(), windowedH = Raylib.GetScreenHeight();
@@ -70,7 +71,9 @@ internal static class WindowRunner
             float dt = Raylib.GetFrameTime();
             watcher.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
             notices.BeforeFrame(host, dt);
+            trace.BeforeFrame(host);
             host.Step(dt);
+            trace.AfterFrame(host);
             frames++;
             if (cl.Frames >= 0 && frames >= cl.Frames) break;
         }

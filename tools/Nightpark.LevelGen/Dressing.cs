@@ -92,6 +92,14 @@ internal static class Dressing
         Solid(l, P(x, 0, z), P(w, hedge ? 1.2 : 0.3, d), yaw);
     }
 
+    /// <summary>A tall clipped hedge in a planter: a wall that costs no life, too high to hop.</summary>
+    public static void Hedge(Level l, double x, double z, double w, double d, double yaw = 0, double height = 1.8)
+    {
+        Deco(l, "box", P(x, 0.08, z), P(w, 0.16, d), "planter", yaw);
+        Deco(l, "box", P(x, 0.16 + height / 2, z), P(w - 0.2, height, d - 0.2), "hedge", yaw);
+        Solid(l, P(x, 0, z), P(w, height + 0.2, d), yaw);
+    }
+
     /// <summary>A block with rows of windows on the face that looks towards facing (a yaw); some windows lit.</summary>
     public static void Building(Level l, double x, double z, double width, double depth, double height, double facing,
         string body = "building_brick", int floors = 3, int seed = 1, double sign = 0)

@@ -55,7 +55,7 @@ internal static class Sandboxes
         if (hedge)
         {
             var (dx, dz) = Rot(0, 3.3, yaw);
-            Island(l, pos.X + dx, pos.Z + dz, 3.4, 1.0, yaw, hedge: true);
+            Hedge(l, pos.X + dx, pos.Z + dz, 3.4, 1.0, yaw);
         }
         return s;
     }
@@ -321,9 +321,9 @@ internal static class Sandboxes
         // east side to a bay, then straight back into a hedged bay across the lane.
         var l = Lot("Sandbox_8", P(-9, 0, -16), seed: 151);
         l.ToolTip(P(-9, 0, -13.6), "Maze");
-        Island(l, 3, -6.5, 1.2, 26, hedge: true);                 // the spine, open at its north end
-        Island(l, -11.2, -6, 16.4, 1.2, hedge: true);             // first hedge, the gap at its east end
-        Island(l, -5.5, 2.5, 16.9, 1.2, hedge: true);             // second hedge, the gap at its west end
+        Hedge(l, 3, -6.5, 1.2, 26);                 // the spine, open at its north end
+        Hedge(l, -11.2, -6, 16.4, 1.2);             // first hedge, the gap at its east end
+        Hedge(l, -5.5, 2.5, 16.9, 1.2);             // second hedge, the gap at its west end
         foreach (var (x, z) in new[] { (-2.5, -6.0), (-18.4, 2.5), (3, 7.2), (18, -2) }) l.Cone(P(x, 0, z));
         var a = Bay(l, P(9, 0, -7.5), 180, "F");
         var b = BackInBay(l, P(9, 0, 4), 0);

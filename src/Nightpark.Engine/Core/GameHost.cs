@@ -122,7 +122,14 @@ public sealed class GameHost
     public T? FindComponent<T>() where T : class => ActiveScene?.FindComponent<T>();
 
     /// <summary>Clicks the button on the named object as a player would; false if it cannot be pressed.</summary>
-    public bool ClickButton(string objectName) => Ui.ClickButton(objectName);
+    public bool ClickButton(string objectName)
+    {
+        if (!InFrame) ClickedBetweenFrames?.Invoke(objectName);
+        return Ui.ClickButton(objectName);
+    }
+
+    /// <summary>Raised by <see cref="ClickButton"/> between frames (tests, the autopilot), so that run recordings see it.</summary>
+    public event Action<string>? ClickedBetweenFrames;
 
     /// <summary>
     /// Loads a scene from scene-file text that is not in the build (tests and tools). Objects can

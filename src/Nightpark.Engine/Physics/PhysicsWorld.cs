@@ -103,9 +103,17 @@ public sealed partial class PhysicsWorld : IDisposable
             };
             _triggerFilter = new TriggerFilter(this);
             _world.PreSubStep += _preSubStep;
+            // Two static bodies never touch: keeping their pairs out of the tree's pair set keeps
+            // many overlapping statics (an object with thousands of colliders) from costing n^2 per step.
+            _treePairs = _world.DynamicTree.Filter;
+            _world.DynamicTree.Filter = TreePair;
             return _world;
         }
     }
+
+    private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _treePairs;
+    private bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b) => _treePairs!(a, b) && !(IsStatic(a) && IsStatic(b));
+    private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>Number of Jitter bodies in the world (level geometry counts one each).</summary>
     public int BodyCount => _bodies.Count;
@@ -354,6 +362,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _colliders.Add(ce);
         if (ce.IsTrigger) { _triggers.Add(ce); body.TriggerCount++; }
         body.Colliders.Add(ce);
+        // Static before its shape joins the tree, so the pair filter keeps static pairs out.
+        if (body.Rb == null && !body.Moving) body.Body.MotionType = MotionType.Static;
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Body.Friction = body.Colliders[0].Collider.Friction;
         body.Body.Restitution = body.Colliders[0].Collider.Restitution;

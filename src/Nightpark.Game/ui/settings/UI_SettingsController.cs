@@ -120,15 +120,15 @@ public class UI_SettingsController : ScreenController
             Toggle(general, "fullscreen", ref y, () => Flip(PlayerSettings.FullScreenKey, PlayerSettings.FullScreen(Host.Settings)));
             Toggle(general, "vsync", ref y, () => Flip(PlayerSettings.VSyncKey, PlayerSettings.VSync(Host.Settings)));
             Stepper(general, "uiscale", ref y, () => Step(PlayerSettings.UiScaleKey, -PlayerSettings.UiScaleStep, PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale), () => Step(PlayerSettings.UiScaleKey, PlayerSettings.UiScaleStep, PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale));
-            Toggle(general, "language", ref y, NextLanguage, width: 220);
+            Toggle(general, "language", ref y, NextLanguage);
         }
 
         var header = Owner.Find("Panel/ControlsPage/Header");
         if (header != null)
         {
-            var kb = Box(header, "hdrKeyboard", 300, 0, 236, 26);
+            var kb = Box(header, "hdrKeyboard", SlotX(0, 0), 0, 2 * SlotWidth + SlotGap, 26);
             _values["hdr.keyboard"] = AddLabel(kb, "", 16, TextAlign.Center);
-            var pad = Box(header, "hdrGamepad", 540, 0, 236, 26);
+            var pad = Box(header, "hdrGamepad", SlotX(1, 0), 0, 2 * SlotWidth + SlotGap, 26);
             _values["hdr.gamepad"] = AddLabel(pad, "", 16, TextAlign.Center);
         }
         var content = Owner.Find("Panel/ControlsPage/ScrollView/Content");
@@ -146,15 +146,14 @@ public class UI_SettingsController : ScreenController
                     y += SlotRowHeight;
                 }
                 var row = Box(content, "row_" + a.Name, 0, y, 760, SlotRowHeight - 2);
-                var name = Box(row, "txtAction", 8, 0, 280, SlotRowHeight - 2);
+                var name = Box(row, "txtAction", 8, 0, SlotX(0, 0) - 12, SlotRowHeight - 2);
                 _texts.Add((AddLabel(name, "", 17, TextAlign.Left), a.Name));
                 for (int d = 0; d < 2; d++)
                     for (int s = 0; s < InputBindings.Slots; s++)
                     {
                         var device = d == 0 ? InputDevice.Keyboard : InputDevice.Gamepad;
-                        float x = 300 + d * 240 + s * 118;
                         var slot = new Slot { Action = a.Name, Device = device, Index = s };
-                        var (b, img, lbl) = AddButton(row, $"btn{device}{s}", x, 0, 114, SlotRowHeight - 3, 14, () => StartCapture(slot));
+                        var (b, img, lbl) = AddButton(row, $"btn{device}{s}", SlotX(d, s), 0, SlotWidth, SlotRowHeight - 3, 14, () => StartCapture(slot));
                         slot.Button = b; slot.Image = img; slot.Label = lbl;
                         _slots.Add(slot);
                     }
@@ -163,6 +162,11 @@ public class UI_SettingsController : ScreenController
             if (content.GetComponent<RectTransform>() is { } crt) crt.SizeDelta = new Vector2(0, y);
         }
     }
+
+    private const float SlotWidth = 112f, SlotGap = 4f, DeviceGap = 14f, FirstSlotX = 250f;
+
+    /// <summary>Left edge of a key slot: device 0 keyboard, 1 pad; two slots each.</summary>
+    private static float SlotX(int device, int slot) => FirstSlotX + device * (2 * SlotWidth + SlotGap + DeviceGap) + slot * (SlotWidth + SlotGap);
 
     private void Stepper(SceneObject page, string key, ref float y, Action down, Action up)
     {
@@ -174,7 +178,7 @@ public class UI_SettingsController : ScreenController
         y += RowHeight;
     }
 
-    private void Toggle(SceneObject page, string key, ref float y, Action click, float width = 232)
+    private void Toggle(SceneObject page, string key, ref float y, Action click, float width = 232f)
     {
         var row = Box(page, "row_" + key, 0, y, 740, RowHeight - 6);
         _texts.Add((AddLabel(Box(row, "txtName", 10, 0, 400, RowHeight - 6), "", 20, TextAlign.Left), key));
@@ -252,7 +256,7 @@ public class UI_SettingsController : ScreenController
         SetValue("fullscreen", OnOff(PlayerSettings.FullScreen(s)));
         SetValue("vsync", OnOff(PlayerSettings.VSync(s)));
         var code = PlayerSettings.Language(s);
-        SetValue("language", code.Length == 0 ? T("system") : SettingsTexts.LanguageName(code));
+        SetValue("language", code.Length == 0 ? T("system") + " (" + SettingsTexts.LanguageName(SystemCode()) + ")" : SettingsTexts.LanguageName(code));
         _padShown = Input.GamepadConnected;
         SetValue("hdr.keyboard", T("keyboard"));
         SetValue("hdr.gamepad", T("gamepad") + " (" + T(_padShown ? "padon" : "padoff") + ")");
@@ -272,6 +276,14 @@ public class UI_SettingsController : ScreenController
             status = string.Format(T("conflict"), KeyInfo.DisplayName(conflicts[0].Key), T(conflicts[0].First), T(conflicts[0].Second));
         SetLabel(Owner.Find("Panel/txtSettingsStatus")?.GetComponent<Label>(), status);
     }
+
+    /// <summary>The language the system asks for, as the game shows it (English for any other).</summary>
+    private static string SystemCode() => Nightpark.Engine.App.LanguageDetector.FromEnvironment() switch
+    {
+        Nightpark.Engine.App.SystemLanguage.Portuguese => "pt",
+        Nightpark.Engine.App.SystemLanguage.Spanish => "es",
+        _ => "en",
+    };
 
     private string OnOff(bool on) => T(on ? "on" : "off");
 
@@ -359,7 +371,7 @@ public class UI_SettingsController : ScreenController
         var key = Input.CapturedKey;
         if (key == Key.None) return;
         if (key == Key.Escape) { CancelCapture(); Refresh(); return; }
-        bool clear = key is Key.Delete or Key.Backspace;
+        bool clear = key == Key.Delete;
         bool fits = slot.Device == InputDevice.Keyboard ? KeyInfo.IsKeyboard(key) : KeyInfo.IsPad(key);
         if (!clear && !fits) { Input.BeginCapture(); return; } // a key of the other kind: keep waiting
         Host.Input.Bindings.Bind(slot.Action, slot.Device, slot.Index, clear ? Key.None : key);
