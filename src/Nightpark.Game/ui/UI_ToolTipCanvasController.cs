@@ -27,7 +27,8 @@ public class UI_ToolTipCanvasController : Component
         GlobalVariables.isControlEnabled = false;
         var text = ToolTipTexts.Load(Host).Get(ToolTipName, Host.App.Language);
         SetLabel(TitleLabelName, text.Title);
-        SetLabel(BodyLabelName, text.Body);
+        // The keys named are the ones bound now.
+        SetLabel(BodyLabelName, BoundKeyText.Fill(text.Body, Input));
         var canvas = TooltipCanvas();
         if (canvas != null) canvas.Enabled = true;
     }

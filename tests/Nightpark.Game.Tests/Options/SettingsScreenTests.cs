@@ -218,5 +218,10 @@ public class SettingsScreenTests
         Assert.False(screen.IsOpen);
         Assert.True(level.gameIsPaused);
         Assert.True(host.Find("PauseMenuCanvas")!.GetComponent<Canvas>()!.Enabled);
+        // One Escape closes one layer: the options panel the screen was opened from is still there.
+        Assert.NotNull(host.Find("btnSettings"));
+        Tap(host, Key.Escape);
+        Assert.Null(host.Find("btnSettings"));
+        Assert.True(level.gameIsPaused);
     }
 }

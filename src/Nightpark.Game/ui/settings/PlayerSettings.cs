@@ -60,6 +60,7 @@ public static class PlayerSettings
         var s = host.Settings;
         host.Audio.MusicVolume = MusicVolume(s) / 100f;
         host.Audio.EffectsVolume = EffectsVolume(s) / 100f;
+        host.Ui.Scale = UiScale(s) / 100f;
         if (!languageFromCommandLine) ApplyLanguage(host);
         host.Input.Bindings.LoadFrom(s, log);
     }

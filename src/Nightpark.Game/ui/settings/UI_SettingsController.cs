@@ -93,7 +93,8 @@ public class UI_SettingsController : ScreenController
     {
         if (!_open) return;
         if (_capture != null) { FollowCapture(); return; }
-        if (Input.GetActionDown(InputActions.Back)) { Close(); return; }
+        // Back presses the close button through the panel's focus scope; this covers a screen without one.
+        if (Input.GetActionDown(InputActions.Back) && !Host.Ui.BackHandled) { Close(); return; }
         if (_bindingsVersion != Host.Input.Bindings.Version || _padShown != Input.GamepadConnected) Refresh();
     }
 
