@@ -40,7 +40,7 @@ internal static class WindowRunner
         GameSetup.StartFirstScene(host, cl);
 
         var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
-        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice);
+        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.App.TakeNotice);
         var trace = new StartTrace();
         long frames = 0;
         bool withholdEnter = false;
