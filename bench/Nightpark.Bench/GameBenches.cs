@@ -9,7 +9,7 @@ using Nightpark.Game;
 
 namespace Nightpark.Bench;
 
-/// <summary>Whole-game figures measured headless: scene load time, simulation speed, allocation per frame.</summary>
+/// <summary>Whole-game figures measured headless: scene load time, simulation speed, </summary>
 internal static class GameBenches
 {
     internal static GameHost NewHost()
@@ -87,35 +87,6 @@ internal static class GameBenches
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return (frames * dt / sw.Elapsed.TotalSeconds, bytes / (double)frames);
-    }
-
-    /// <summary>
-    /// Bytes allocated per frame in steady play: car standing, then driving. The first driving window
-    /// holds a one-off event (the car enters a tooltip zone: texts shown, the zone destroyed, controls
-    /// held); the second is plain driving after the tooltip is dismissed.
-    /// </summary>
-    public static void Allocation()
-    {
-        var host = NewHost();
-        host.LoadScene("Tutorial_3");
-        const float dt = 1 / 60f;
-        host.RunFrames(400, dt); // opening swing and warm-up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600, dt);
-        long idle = GC.GetAllocatedBytesForCurrentThread() - before;
-        host.Input.SetAxis("Vertical", 0.6f);
-        host.RunFrames(60, dt);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(300, dt);
-        long driving = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Dismiss the tooltip (it holds the controls) and settle back into driving.
-        host.ClickButton("btnToolTipOK");
-        host.RunFrames(60, dt);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(300, dt);
-        long drivingOn = GC.GetAllocatedBytesForCurrentThread() - before;
-        var car = host.FindComponent<Nightpark.Engine.Physics.Rigidbody>();
-        Console.WriteLine($"allocation per frame: standing {idle / 600.0:F1} bytes, driving {driving / 300.0:F1} bytes (with the tooltip zone event), driving on {drivingOn / 300.0:F1} bytes at {(car?.Velocity.Length() ?? 0f) * 3.6f:F0} km/h (target 0)");
     }
 
     internal static AutopilotRoute? LoadRoute(string scene) => AutopilotRoute.ForScene(ContentRoot.Locate(), scene);

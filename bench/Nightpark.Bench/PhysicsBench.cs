@@ -12,19 +12,77 @@ using Nightpark.Game;
 namespace Nightpark.Bench;
 
 /// <summary>
-/// One physics step of a level-sized world: the player car driving in circles, 150 static boxes and
-/// 20 dynamic cones. Our layer (scene sync, wheels, triggers, contacts) against the same world
-/// stepped in Jitter2 directly, with a bare four-ray suspension standing in for the wheels.
+/// What our physics layer costs on top of Jitter2. First in every level, the autopilot driving its
+/// reference route: the whole step (scene sync, forces and wheels, poses, contacts, triggers) against
+/// the time inside Jitter's own step, our pre-substep callback left out. Then a synthetic level-sized
+/// world (the car circling among 150 static boxes and 20 cones) against the same world stepped in
+/// Jitter2 directly with a bare four-ray suspension for the wheels.
 /// </summary>
 internal static class PhysicsBench
 {
+    private const float Frame = 1f / 60f;
+    private const double RealLevelTarget = 1.2;
+
+    public static void Run()
+    {
+        RunLevels();
+        Console.WriteLine();
+        RunSynthetic();
+    }
+
+    public static void RunLevels()
+    {
+        Console.WriteLine($"real levels, autopilot on the reference route (3 runs each, median): ours / Jitter's own step, target <= {RealLevelTarget:F1}x");
+        Console.WriteLine($"  {"level",-12} {"steps",6} {"ours us",8} {"jitter us",9} {"wheels+forces us",16} {"ratio",6} {"B/step",7}");
+        var seen = new HashSet<string>();
+        double worst = 0;
+        var rows = ZVQLevelmanager.LevelList;
+        for (int row = 0; row < rows.Length; row++)
+        {
+            string scene = rows[row].sceneName;
+            if (!seen.Add(scene)) continue;
+            var route = AutopilotRoute.ForScene(ContentRoot.Locate(), scene);
+            if (route == null) continue;
+            var runs = new List<Nightpark.Engine.Physics.PhysicsWorld.StepTimings>();
+            for (int r = 0; r < 3; r++) runs.Add(DriveLevel(row, scene, route));
+            runs.Sort((a, b) => Ratio(a).CompareTo(Ratio(b)));
+            var t = runs[1];
+            double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, t.Steps);
+            double ratio = Ratio(t);
+            worst = Math.Max(worst, ratio);
+            Console.WriteLine($"  {scene,-12} {t.Steps,6} {us(t.TotalTicks),8:F1} {us(t.JitterOwnTicks),9:F1} {us(t.CallbackTicks),16:F1} {ratio,5:F2}x {t.AllocatedBytes / (double)Math.Max(1, t.Steps),7:F1}");
+        }
+        Console.WriteLine($"worst level ratio {worst:F2}x {(worst <= RealLevelTarget ? "(within target)" : "(over target)")}");
+    }
+
+    private static double Ratio(Nightpark.Engine.Physics.PhysicsWorld.StepTimings t) => t.TotalTicks / (double)Math.Max(1, t.JitterOwnTicks);
+
+    private static Nightpark.Engine.Physics.PhysicsWorld.StepTimings DriveLevel(int row, string scene, AutopilotRoute route)
+    {
+        var host = GameBenches.NewHost();
+        ZVQLevelmanager.loaded_level_index = row;
+        host.LoadScene(scene);
+        var pilot = new Autopilot(route);
+        host.Step(Frame);
+        var lc = host.FindComponent<levelController>()!;
+        var physics = host.ActiveScene!.Physics;
+        physics.MeasureTime = true;
+        int frames = (int)(route.TimeLimit / Frame);
+        for (int f = 0; f < frames && !lc.isCompleted && !lc.isFailed; f++)
+        {
+            pilot.Update(host, Frame);
+            host.Step(Frame);
+        }
+        return physics.Timings;
+    }
+
     private const int Warmup = 300;
     private const int Steps = 3000;
     private const float Dt = 0.02f;
 
     private const int Rounds = 10;
 
-    public static void Run()
+    public static void RunSynthetic()
     {
         var oursStep = BuildOurs(out var describe);
         var rawStep = BuildRaw();

@@ -41,7 +41,7 @@ internal static class ProfileBench
         for (int pass = 0; pass < 2; pass++)
         {
             byType.Clear();
-            foreach (var c in scene.UpdateList)
+            foreach (var c in scene.SnapshotComponents())
             {
                 if (!c.IsActiveAndEnabled) continue;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();

@@ -9,7 +9,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["drive-hash"] = DriveHashBench.Run,
     ["scene-load"] = GameBenches.SceneLoad,
     ["simulation"] = GameBenches.Simulation,
-    ["allocation"] = GameBenches.Allocation,
+    ["allocation"] = AllocationBench.Run,
     ["profile"] = ProfileBench.Run,
     ["render"] = () => Environment.ExitCode = RenderBench.Run(args[1..]),
 };

@@ -17,6 +17,10 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool NoVsync { get; private set; }
+    /// <summary>Whether the size, full screen or vsync came from the command line (it wins over the remembered window).</summary>
+    public bool SizeGiven { get; private set; }
+    public bool FullscreenGiven { get; private set; }
+    public bool VsyncGiven { get; private set; }
     public bool Autopilot { get; private set; }
 
     public const string Usage = """
@@ -26,7 +30,7 @@ internal sealed class CommandLine
           --prefs PATH       preferences file (default: $XDG_CONFIG_HOME/nightpark/prefs.json)
           --no-ads           never show ads
           --fullscreen       start full screen (F11 or Alt+Enter toggles)
-          --size WxH         window size (default 1280x720)
+          --size WxH         window size (default: the last one, else 1280x720; at most the screen)
           --no-vsync         do not wait for the display's refresh
           --headless         run without a window
           --frames N         quit after N frames
@@ -52,17 +56,18 @@ internal sealed class CommandLine
                     c.Language = Next();
                     if (c.Language is not ("en" or "pt" or "es")) throw new ArgumentException("--lang takes en, pt or es");
                     break;
-                case "--level": c.Level = ParseInt(Next(), a, 1); break;
+                case "--level": c.Level = ParseInt(Next(), a, 1, Nightpark.Game.ZVQLevelmanager.LevelList.Length); break;
                 case "--no-ads": c.NoAds = true; break;
                 case "--content": c.ContentPath = Next(); break;
                 case "--scene": c.Scene = Next(); break;
-                case "--fullscreen": c.Windowed = false; break;
-                case "--no-vsync": c.NoVsync = true; break;
+                case "--fullscreen": c.Windowed = false; c.FullscreenGiven = true; break;
+                case "--no-vsync": c.NoVsync = true; c.VsyncGiven = true; break;
                 case "--autopilot": c.Autopilot = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WxH");
                     c.Width = ParseInt(parts[0], a, 320); c.Height = ParseInt(parts[1], a, 240);
+                    c.SizeGiven = true;
                     break;
                 case "--help" or "-h": Console.WriteLine(Usage); Environment.Exit(0); break;
                 default: throw new ArgumentException($"unknown option {a}");
@@ -71,10 +76,10 @@ internal sealed class CommandLine
         return c;
     }
 
-    private static int ParseInt(string s, string flag, int min)
+    private static int ParseInt(string s, string flag, int min, int max = int.MaxValue)
     {
-        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
-            throw new ArgumentException($"{flag} takes a whole number of at least {min}");
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new ArgumentException(max == int.MaxValue ? $"{flag} takes a whole number of at least {min}" : $"{flag} takes a whole number from {min} to {max}");
         return v;
     }
 }

@@ -65,13 +65,14 @@ internal static class KeyMap
 
     private const int MaxPads = 4;
 
-    public static void Feed(InputState input)
+    /// <summary>Feeds this frame's input; a withheld key (Enter of an Alt+Enter) never goes in as down.</summary>
+    public static void Feed(InputState input, Key withhold = Key.None)
     {
         // Presses since the last frame, first from the queue: a key pressed and released between
         // two frames is no longer down, but it was pressed, so it goes in as a press then a release.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (ByCode.TryGetValue(code, out var k)) input.SetKey(k, true);
-        foreach (var (r, g) in Keys) input.SetKey(g, Raylib.IsKeyDown(r) || (g == Key.Enter && EnterDown()));
+            if (ByCode.TryGetValue(code, out var k) && k != withhold) input.SetKey(k, true);
+        foreach (var (r, g) in Keys) input.SetKey(g, g != withhold && (Raylib.IsKeyDown(r) || (g == Key.Enter && EnterDown())));
 
         // The first connected pad drives; plugging one in (or out) mid-game is picked up here.
         int pad = -1;

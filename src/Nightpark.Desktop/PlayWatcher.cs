@@ -30,7 +30,9 @@ internal sealed class PlayWatcher
             Console.WriteLine($"nightpark: scene {scene?.Name}");
             if (scene != null && _routes != null)
             {
-                if (AutopilotRoute.ForScene(_routes, scene.Name) is { } route) _pilot = new Autopilot(route);
+                // A bad route is reported and the level is left to the player, not the end of the run.
+                try { if (AutopilotRoute.ForScene(_routes, scene.Name) is { } route) _pilot = new Autopilot(route); }
+                catch (Nightpark.Engine.Content.ContentException e) { Console.Error.WriteLine($"nightpark: autopilot: bad route: {e.Message}"); }
                 if (_pilot != null) Console.WriteLine($"nightpark: autopilot drives {scene.Name}");
             }
         }

@@ -9,7 +9,7 @@ namespace Nightpark.Game.Tests;
 /// <summary>Headless hosts on the real content, with the game's statics reset.</summary>
 internal static class TestHost
 {
-    public static GameHost Create(IPreferenceStore? prefs = null, SystemLanguage language = SystemLanguage.English, ContentRoot? content = null)
+    public static GameHost Create(IPreferenceStore? prefs = null, SystemLanguage language = SystemLanguage.English, ContentRoot? content = null, IPreferenceStore? settings = null)
     {
         GlobalVariables.ResetForNewRun();
         ZVQLevelmanager.ResetForNewRun();
@@ -17,6 +17,7 @@ internal static class TestHost
         {
             Content = content,
             Prefs = prefs ?? new MemoryPreferenceStore(),
+            Settings = settings,
             App = new AppServices { Language = language },
             ComponentAssemblies = new[] { typeof(GlobalVariables).Assembly },
         });

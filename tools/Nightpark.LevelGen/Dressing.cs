@@ -92,6 +92,14 @@ internal static class Dressing
         Solid(l, P(x, 0, z), P(w, hedge ? 1.2 : 0.3, d), yaw);
     }
 
+    /// <summary>A tall clipped hedge in a planter: a wall that costs no life, too high to hop.</summary>
+    public static void Hedge(Level l, double x, double z, double w, double d, double yaw = 0, double height = 1.8)
+    {
+        Deco(l, "box", P(x, 0.08, z), P(w, 0.16, d), "planter", yaw);
+        Deco(l, "box", P(x, 0.16 + height / 2, z), P(w - 0.2, height, d - 0.2), "hedge", yaw);
+        Solid(l, P(x, 0, z), P(w, height + 0.2, d), yaw);
+    }
+
     /// <summary>A block with rows of windows on the face that looks towards facing (a yaw); some windows lit.</summary>
     public static void Building(Level l, double x, double z, double width, double depth, double height, double facing,
         string body = "building_brick", int floors = 3, int seed = 1, double sign = 0)
@@ -195,6 +203,47 @@ internal static class Dressing
         foreach (var (cx, cz) in new[] { (-22.2, -22.2), (-22.2, 22.2), (22.2, -22.2), (22.2, 22.2), (-22.4, -7), (-22.4, 7), (22.4, -7), (22.4, 7),
                      (-6, 22.4), (10, 22.4), (-4, -22.4), (8, -22.4) })
             Tree(l, cx, 0.14, cz, 0.9);
+    }
+
+    /// <summary>
+    /// A railing on the kerb all round the lot, with a solid band behind it, so that no car leaves
+    /// the lot however fast it comes; red and white kerb stones mark the edge.
+    /// </summary>
+    public static void Fence(Level l, string rail = "fence")
+    {
+        const double at = 20.35;
+        foreach (var (x, z, along) in new[] { (0.0, at, true), (0, -at, true), (at, 0, false), (-at, 0, false) })
+        {
+            double yaw = along ? 0 : 90;
+            Deco(l, "box", P(x, 0.55, z), P(40.8, 0.12, 0.08), rail, yaw);
+            Deco(l, "box", P(x, 1.0, z), P(40.8, 0.14, 0.1), rail, yaw);
+            for (double u = -20; u <= 20.01; u += 2.5)
+            {
+                var (dx, dz) = along ? (u, 0.0) : (0.0, u);
+                Deco(l, "cylinder", P(x + dx, 0.55, z + dz), P(0.12, 1.1, 0.12), rail, segments: 6);
+            }
+            for (double u = -19.5; u <= 19.51; u += 3)
+            {
+                var (dx, dz) = along ? (u, 0.0) : (0.0, u);
+                Deco(l, "box", P(x + dx, 0.19, z + dz), along ? P(1.5, 0.03, 0.17) : P(0.17, 0.03, 1.5), "kerb_stripe");
+            }
+            var (ox, oz) = along ? (0.0, Math.Sign(z) * 0.75) : (Math.Sign(x) * 0.75, 0.0);
+            Solid(l, P(x + ox, 0, z + oz), along ? P(43, 1.4, 1.6) : P(1.6, 1.4, 43));
+        }
+    }
+
+    /// <summary>A row of bays along one edge of the lot ('N', 'S', 'E', 'W'), from a coordinate along that edge upwards; cars nose to the fence or nose out.</summary>
+    public static void EdgeRow(Level l, char edge, double from, int count, int[] cars, int[]? flip = null, double pitch = 2.8)
+    {
+        var (ox, oz, yaw) = edge switch
+        {
+            'N' => (from, 16.6, 0.0),
+            'S' => (from + (count - 1) * pitch, -16.6, 180.0),
+            'E' => (16.6, from + (count - 1) * pitch, 90.0),
+            _ => (-16.6, from, 270.0),
+        };
+        Bays(l, ox, oz, count, yaw, pitch);
+        ParkedCars(l, ox, oz, cars.Where(i => i < count).ToArray(), yaw, pitch, flip);
     }
 
     /// <summary>A painted pedestrian crossing over a lane that runs along yaw: stripes along the lane, side by side across it.</summary>

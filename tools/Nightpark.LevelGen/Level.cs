@@ -82,10 +82,13 @@ internal class Level
     public void Item(Vector3 pos) => Add(T.Item, "Item", pos);
     public void Cone(Vector3 pos) => Add(T.Cone, "Cone", pos);
 
-    public void ToolTip(Vector3 pos, string text, double yaw = 0)
+    /// <summary>A tooltip zone; onlyIn "mirrored" or "rain" keeps it to levels played that way.</summary>
+    public void ToolTip(Vector3 pos, string text, double yaw = 0, string onlyIn = "")
     {
         _hasTooltips = true;
-        Add(T.ToolTip, "ToolTip", pos, yaw, Uid("ToolTip"), components: Comp("ToolTipTriggerController", ("ToolTipName", text)));
+        var c = onlyIn.Length == 0 ? Comp("ToolTipTriggerController", ("ToolTipName", text))
+            : Comp("ToolTipTriggerController", ("ToolTipName", text), ("OnlyIn", onlyIn));
+        Add(T.ToolTip, "ToolTip", pos, yaw, Uid("ToolTip"), components: c);
     }
 
     // ---- route ----

@@ -64,7 +64,8 @@ internal static class Tutorials
         var s = l.Spot(P(0, 0, -8), 180, "R");
         Bays(l, 11.2, -8, 9, yaw: 180, skip: new[] { 3.5, 4.5 });
         ParkedCars(l, 11.2, -8, new[] { 0, 1, 3, 5, 7, 8 }, yaw: 180, flip: new[] { 1, 5, 8 });
-        Island(l, 0, -12.2, 22, 2.0, trees: new double[] { -9, 9 });
+        // a hedged island behind the spot: the only way in is backing down from the north
+        Island(l, 0, -12.2, 22, 2.0, trees: new double[] { -9, 9 }, hedge: true);
         Bays(l, 9.8, -16.6, 8, yaw: 0);
         ParkedCars(l, 9.8, -16.6, new[] { 0, 1, 4, 6, 7 }, flip: new[] { 4 });
         // the way on is closed by a planted island: the car has to back down to the spot
@@ -146,7 +147,10 @@ internal static class Tutorials
     {
         var l = new Level("Tutorial_5", P(-8, 0, -16), ground: T.Lot);
         CarParkShell(l, seed: 51);
+        // The first level of the mirrored and of the rainy blocks: say so where the car stands.
+        l.ToolTip(P(-8, 0, -15.2), "Mirror", onlyIn: "mirrored");
         l.ToolTip(P(-8, 0, -12.5), "Gates");
+        l.ToolTip(P(-8, 0, -10.2), "Rain", onlyIn: "rain");
         l.ToolTip(P(-0.5, 0, -8.2), "Lock");
         var s1 = l.Spot(P(-8, 0, -4), 0, "F", name: "Spot1");
         Bays(l, -13.6, -4, 3, skip: new[] { 1.5, 2.5 });

@@ -86,7 +86,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (src.Clip != v.Clip) { Release(v); Bind(v, src.Clip); }
         if (v.Clip == null) return;
 
-        float volume = src.Mute || !src.IsActiveAndEnabled ? 0f : Math.Clamp(src.Volume, 0f, 1f);
+        float volume = !src.IsActiveAndEnabled ? 0f : src.HeardVolume;
         float pitch = src.PlaybackRate;
         if (v.IsMusic)
         {
@@ -217,7 +217,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 if (pool.Count < OneShotVoices) { voice = Raylib.LoadSoundAlias(BaseSound(clip)); pool.Add(voice); }
                 else { voice = pool[0]; pool.RemoveAt(0); pool.Add(voice); }
             }
-            float volume = src.Mute ? 0f : Math.Clamp(src.Volume * scale, 0f, 1f);
+            float volume = src.HeardVolume * Math.Clamp(scale, 0f, 1f);
             Raylib.SetSoundVolume(voice, volume);
             Raylib.SetSoundPitch(voice, src.PlaybackRate);
             Raylib.StopSound(voice);

@@ -68,7 +68,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     {
         if (_host == null) throw new InvalidOperationException("Attach the renderer to a host first.");
         DrawCalls = 0;
-        _window.EnsureTarget(_host.App);
+        _window.EnsureTarget();
         Raylib.BeginTextureMode(_window.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
 

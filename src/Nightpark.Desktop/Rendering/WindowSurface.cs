@@ -1,4 +1,3 @@
-using Nightpark.Engine.App;
 using Nightpark.Engine.Core;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -25,13 +24,12 @@ public sealed class WindowSurface : IDisposable
     public int WindowHeight => Raylib.IsWindowFullscreen() ? Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()) : Raylib.GetScreenHeight();
 
     /// <summary>
-    /// Makes sure the render target matches the window's aspect, or the game's requested
-    /// rendering resolution when it set one (the width stays 960, the height keeps its aspect).
+    /// Makes sure the render target has the window's aspect (960 wide), in every scene and after
+    /// every resize: the UI lays out and hit-tests at the window's shape, so the picture must too.
     /// </summary>
-    public void EnsureTarget(AppServices? app = null)
+    public void EnsureTarget()
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        if (app is { RenderWidth: > 0, RenderHeight: > 0 }) { w = app.RenderWidth; h = app.RenderHeight; }
         int th = Math.Clamp((int)MathF.Round(RenderWidth * h / (float)w), 1, 4 * RenderWidth);
         if (th == _targetHeight && _target.Id != 0) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);

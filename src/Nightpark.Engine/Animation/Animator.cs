@@ -86,6 +86,9 @@ public class Animator : Component
         if (_running == Controller && (_running == null || _layers.Length == _running.Layers.Length)) return;
         _running = Controller;
         if (_running == null) { _layers = Array.Empty<LayerState>(); return; }
+        // Room for every parameter now, so setting one later (often in the middle of play) allocates nothing.
+        _bools.EnsureCapacity(_running.Parameters.Length);
+        _triggers.EnsureCapacity(_running.Parameters.Length);
         _layers = new LayerState[_running.Layers.Length];
         for (int i = 0; i < _layers.Length; i++) { _layers[i] = new LayerState(); Enter(i, _running.Layers[i].Entry); }
     }

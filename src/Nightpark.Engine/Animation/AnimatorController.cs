@@ -190,8 +190,8 @@ public sealed class AnimatorController
                 };
                 if (t.TryGetProperty("exitTime", out var x))
                 {
-                    if (x.ValueKind != JsonValueKind.Number || x.GetSingle() < 0) throw new ContentException(file, tat + ".exitTime", "expected a number of 0 or more");
-                    tr.ExitTime = x.GetSingle();
+                    if (x.ValueKind != JsonValueKind.Number || ContentJson.ReadFloat(file, tat + ".exitTime", x) < 0) throw new ContentException(file, tat + ".exitTime", "expected a number of 0 or more");
+                    tr.ExitTime = ContentJson.ReadFloat(file, tat + ".exitTime", x);
                 }
                 var conds = new List<Condition>();
                 if (t.TryGetProperty("when", out var w))
@@ -237,8 +237,8 @@ public sealed class AnimatorController
         st.Tracks = tracks.ToArray();
         if (e.TryGetProperty("duration", out var d))
         {
-            if (d.ValueKind != JsonValueKind.Number || d.GetSingle() < 0) throw new ContentException(file, at + ".duration", "expected a number of 0 or more");
-            st.Duration = d.GetSingle();
+            if (d.ValueKind != JsonValueKind.Number || ContentJson.ReadFloat(file, at + ".duration", d) < 0) throw new ContentException(file, at + ".duration", "expected a number of 0 or more");
+            st.Duration = ContentJson.ReadFloat(file, at + ".duration", d);
         }
         else st.Duration = longest;
         return st;
@@ -284,7 +284,7 @@ public sealed class AnimatorController
             string kat = $"{at}.keys[{ki++}]";
             if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || k[0].ValueKind != JsonValueKind.Number)
                 throw new ContentException(file, kat, "expected a key [time, value]");
-            float time = k[0].GetSingle();
+            float time = ContentJson.ReadFloat(file, kat, k[0]);
             if (keys.Count > 0 && time < keys[^1].Time) throw new ContentException(file, kat, "keys must be in time order");
             keys.Add(new Key { Time = time, Value = ReadValue(file, kat, k[1], tr.Property) });
         }
@@ -301,11 +301,11 @@ public sealed class AnimatorController
         {
             case AnimProperty.Alpha or AnimProperty.Fill:
                 if (v.ValueKind != JsonValueKind.Number) throw new ContentException(file, at, "expected a number");
-                return new Vector4(v.GetSingle(), 0, 0, 0);
+                return new Vector4(ContentJson.ReadFloat(file, at, v), 0, 0, 0);
             case AnimProperty.Scale or AnimProperty.Offset:
-                if (v.ValueKind == JsonValueKind.Number && prop == AnimProperty.Scale) return new Vector4(v.GetSingle(), v.GetSingle(), 0, 0);
+                if (v.ValueKind == JsonValueKind.Number && prop == AnimProperty.Scale) return new Vector4(ContentJson.ReadFloat(file, at, v), ContentJson.ReadFloat(file, at, v), 0, 0);
                 if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number)
-                    return new Vector4(v[0].GetSingle(), v[1].GetSingle(), 0, 0);
+                    return new Vector4(ContentJson.ReadFloat(file, at, v[0]), ContentJson.ReadFloat(file, at, v[1]), 0, 0);
                 throw new ContentException(file, at, prop == AnimProperty.Scale ? "expected a number or [x, y]" : "expected [x, y]");
             case AnimProperty.Color:
                 var col = FieldBinder.ReadColor(v, file, at);

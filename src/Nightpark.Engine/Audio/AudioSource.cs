@@ -14,6 +14,10 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public bool PlayOnStart { get; set; }
+    public AudioChannel Channel { get; set; }
+
+    /// <summary>The volume to be heard at: 0 when muted, else its own volume times its channel's level.</summary>
+    public float HeardVolume => Mute ? 0f : Math.Clamp(Volume, 0f, 1f) * Host.Audio.LevelOf(Channel);
 
     /// <summary>Slowest playback rate: an engine loop at pitch 0 still sounds like an idling engine.</summary>
     public const float MinPlaybackRate = 0.3f;

@@ -6,9 +6,8 @@ namespace Nightpark.Engine.Content;
 /// <summary>Reads scene and template files (JSON) into object entries, rejecting anything it does not know.</summary>
 internal static class SceneFileReader
 {
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    private static readonly string[] ObjectKeys =
         { "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "overrides" };
-    private static readonly HashSet<string> SceneKeys = new(StringComparer.Ordinal) { "name", "render", "objects" };
 
     public static JsonDocument Parse(string file, string text) => ContentJson.Parse(file, text);
 
@@ -18,10 +17,7 @@ internal static class SceneFileReader
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "a scene file must hold a JSON object");
         var scene = new SceneFile { Path = file };
-        foreach (var p in root.EnumerateObject())
-        {
-            if (!SceneKeys.Contains(p.Name)) throw new ContentException(file, p.Name, $"unknown scene key '{p.Name}'");
-        }
+        ContentJson.OnlyKeys(file, "", root, "scene", "name", "render", "objects");
         scene.Name = root.TryGetProperty("name", out var n) ? ReadString(file, "name", n) : Path.GetFileNameWithoutExtension(file);
         if (root.TryGetProperty("render", out var r)) scene.Render = r.Clone();
         if (root.TryGetProperty("objects", out var objs))
@@ -43,10 +39,10 @@ internal static class SceneFileReader
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, where, "expected an object");
         var data = new ObjectData { File = file, Where = where };
+        ContentJson.OnlyKeys(file, where, e, "object", ObjectKeys);
         foreach (var p in e.EnumerateObject())
         {
             string at = Join(where, p.Name);
-            if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, at, $"unknown object key '{p.Name}'");
             switch (p.Name)
             {
                 case "name": data.Name = ReadString(file, at, p.Value); break;

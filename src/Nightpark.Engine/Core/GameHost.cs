@@ -16,6 +16,8 @@ public sealed class HostOptions
 {
     public ContentRoot? Content { get; init; }
     public IPreferenceStore? Prefs { get; init; }
+    /// <summary>The player's settings (volumes, display, controls), kept apart from progress.</summary>
+    public IPreferenceStore? Settings { get; init; }
     public AppServices? App { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's are always included).</summary>
     public Assembly[] ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
@@ -35,6 +37,7 @@ public sealed class GameHost
         Resources = new Resources(Content);
         Components = ComponentRegistry.FromAssemblies(options.ComponentAssemblies);
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Settings = options.Settings ?? new MemoryPreferenceStore();
         App = options.App ?? new AppServices();
         Renderer = options.Renderer ?? NullRenderBackend.Instance;
         Audio = new AudioSystem();
@@ -53,6 +56,7 @@ public sealed class GameHost
     public Resources Resources { get; }
     public ComponentRegistry Components { get; }
     public IPreferenceStore Prefs { get; }
+    public IPreferenceStore Settings { get; }
     public AppServices App { get; }
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -75,6 +79,8 @@ public sealed class GameHost
     /// <summary>Set when the game asks to quit; the desktop loop closes the window.</summary>
     public bool QuitRequested { get; set; }
     internal bool InFrame { get; set; }
+    /// <summary>The frame's cameras in depth order, kept between frames.</summary>
+    internal readonly List<Camera> cameraScratch = new();
     /// <summary>When set, each frame's phases are timed into it (profiling benches).</summary>
     public FrameProfile? Profile { get; set; }
 
@@ -118,7 +124,14 @@ public sealed class GameHost
     public T? FindComponent<T>() where T : class => ActiveScene?.FindComponent<T>();
 
     /// <summary>Clicks the button on the named object as a player would; false if it cannot be pressed.</summary>
-    public bool ClickButton(string objectName) => Ui.ClickButton(objectName);
+    public bool ClickButton(string objectName)
+    {
+        if (!InFrame) ClickedBetweenFrames?.Invoke(objectName);
+        return Ui.ClickButton(objectName);
+    }
+
+    /// <summary>Raised by <see cref="ClickButton"/> between frames (tests, the autopilot), so that run recordings see it.</summary>
+    public event Action<string>? ClickedBetweenFrames;
 
     /// <summary>
     /// Loads a scene from scene-file text that is not in the build (tests and tools). Objects can

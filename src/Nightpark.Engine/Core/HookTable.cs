@@ -2,25 +2,39 @@ using System.Reflection;
 
 namespace Nightpark.Engine.Core;
 
+/// <summary>The per-frame hooks a component type can override.</summary>
+[Flags]
+internal enum Hooks
+{
+    None = 0,
+    Frame = 1,
+    AfterFrame = 2,
+    PhysicsStep = 4,
+}
+
 /// <summary>Which per-frame hooks a component type actually overrides, so the frame skips the rest.</summary>
 internal static class HookTable
 {
-    public const string Frame = nameof(Component.OnFrame);
-    public const string AfterFrame = nameof(Component.OnAfterFrame);
-    public const string PhysicsStep = nameof(Component.OnPhysicsStep);
-
-    private static readonly Dictionary<(Type, string), bool> Cache = new();
+    private static readonly Dictionary<Type, Hooks> Cache = new();
     private static readonly object Gate = new();
 
-    public static bool Overrides(Type type, string hook)
+    public static Hooks HooksOf(Type type)
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue((type, hook), out bool v)) return v;
-            var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            v = m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-            Cache[(type, hook)] = v;
-            return v;
+            if (Cache.TryGetValue(type, out var hooks)) return hooks;
+            hooks = Hooks.None;
+            if (Overrides(type, nameof(Component.OnFrame))) hooks |= Hooks.Frame;
+            if (Overrides(type, nameof(Component.OnAfterFrame))) hooks |= Hooks.AfterFrame;
+            if (Overrides(type, nameof(Component.OnPhysicsStep))) hooks |= Hooks.PhysicsStep;
+            Cache[type] = hooks;
+            return hooks;
         }
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

@@ -11,10 +11,10 @@ public sealed class Scene
     private readonly List<SceneObject> _all = new();
     private readonly List<Component> _pendingCreate = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
-    private Component[] _updateList = Array.Empty<Component>();
-    private bool _updateListDirty = true;
+    // Room up front: the first destroy of a level happens in the middle of play.
+    private readonly List<SceneObject> _destroyQueue = new(16);
+    private readonly List<Component> _componentDestroyQueue = new(16);
+    private bool _hookListsDirty = true;
 
     internal Scene(GameHost host, string name, string path)
     {
@@ -68,7 +68,7 @@ public sealed class Scene
         Index.AddObject(o);
         if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
         else _roots.Add(o);
-        _updateListDirty = true;
+        _hookListsDirty = true;
         return o;
     }
 
@@ -88,6 +88,53 @@ public sealed class Scene
         return o;
     }
 
+    // ---- spent copies kept for reuse ----
+
+    private readonly Dictionary<SceneTemplate, Stack<SceneObject>> _spawnPools = new();
+
+    /// <summary>
+    /// Places a copy of a template for a short-lived effect: a spent copy of the same template is
+    /// woken up when there is one, else a new copy is made. Destroying a spawned copy puts it back,
+    /// inactive, with its components as they were; the scene's unload really destroys it. So effects
+    /// that come and go while driving allocate nothing once each has been seen.
+    /// </summary>
+    public SceneObject Spawn(SceneTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (_spawnPools.TryGetValue(template, out var pool) && pool.Count > 0)
+        {
+            var o = pool.Pop();
+            o.DestroyPending = false;
+            o.Transform.SetPositionAndRotation(position, rotation);
+            o.SetActive(true);
+            return o;
+        }
+        var copy = Instantiate(template, position, rotation);
+        copy.SpawnedFrom = template;
+        return copy;
+    }
+
+    /// <summary>Makes spent copies ahead of need (at load), so even the first <see cref="Spawn"/> of each allocates nothing.</summary>
+    public void Prewarm(SceneTemplate template, int count)
+    {
+        if (!_spawnPools.TryGetValue(template, out var pool)) _spawnPools[template] = pool = new Stack<SceneObject>(count);
+        while (pool.Count < count)
+        {
+            var copy = Instantiate(template);
+            copy.SpawnedFrom = template;
+            copy.SetActive(false);
+            pool.Push(copy);
+        }
+    }
+
+    /// <summary>A spawned copy's destroy: back to its pool, inactive.</summary>
+    private void ReturnToPool(SceneObject o)
+    {
+        o.SetActive(false);
+        o.DestroyPending = false;
+        if (!_spawnPools.TryGetValue(o.SpawnedFrom!, out var pool)) _spawnPools[o.SpawnedFrom!] = pool = new Stack<SceneObject>();
+        pool.Push(o);
+    }
+
     /// <summary>Bumped whenever an object is activated, deactivated or re-parented.</summary>
     internal int ActivityVersion { get; set; }
 
@@ -97,7 +144,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         _pendingCreate.Add(c);
-        _updateListDirty = true;
+        _hookListsDirty = true;
         if (Loaded && BuildDepth == 0) FlushCreate();
     }
 
@@ -112,7 +159,7 @@ public sealed class Scene
         FlushCreate();
     }
 
-    private readonly List<Component> _activationScratch = new();
+    private readonly List<Component> _activationScratch = new(16);
 
     internal void OnComponentEnabled(Component c)
     {
@@ -151,18 +198,25 @@ public sealed class Scene
     internal void FlushStart()
     {
         if (_pendingStart.Count == 0) return;
-        // Hooks may add components; take a snapshot and loop until settled.
+        // Hooks may add components; take the batch aside (into a kept list) and loop until settled.
         for (int guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = _startBatch;
+            batch.Clear();
+            batch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (var c in batch)
+            try
             {
-                if (c.started || c.IsDestroyed) continue;
-                if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
-                c.started = true;
-                c.OnStart();
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    if (c.started || c.IsDestroyed) continue;
+                    if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
+                    c.started = true;
+                    c.OnStart();
+                }
             }
+            finally { batch.Clear(); }
         }
         if (_deferredStart.Count > 0)
         {
@@ -173,6 +227,7 @@ public sealed class Scene
     }
 
     private readonly List<Component> _deferredStart = new();
+    private readonly List<Component> _startBatch = new();
     private readonly HashSet<Component> _pendingStartLater = new();
 
     /// <summary>Picks up components that were waiting for their object to become active or enabled.</summary>
@@ -211,10 +266,15 @@ public sealed class Scene
             c.OnDestroyed();
             c.Owner.components.Remove(c);
             Index.RemoveComponent(c);
+            _hookListsDirty = true;
         }
         _componentDestroyQueue.Clear();
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        if (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) _updateListDirty = true;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (o.SpawnedFrom != null && !o.IsDestroyed) ReturnToPool(o);
+            else DestroyNow(o);
+        }
         _destroyQueue.Clear();
     }
 
@@ -233,7 +293,7 @@ public sealed class Scene
         if (o.Transform.Parent != null) o.Transform.Parent.DetachChild(o.Transform);
         else _roots.Remove(o);
         _all.Remove(o);
-        _updateListDirty = true;
+        _hookListsDirty = true;
     }
 
     /// <summary>Tears the whole scene down (scene switch).</summary>
@@ -355,36 +415,43 @@ public sealed class Scene
 
     // ---- frame dispatch ----
 
-    /// <summary>
-    /// Snapshot of every component in creation order, rebuilt only when the scene changes shape,
-    /// so hooks may add or remove objects while the frame walks it.
-    /// </summary>
-    internal Component[] UpdateList
-    {
-        get
-        {
-            if (_updateListDirty) RebuildHookLists();
-            return _updateList;
-        }
-    }
-
-    /// <summary>Components whose type overrides the frame hook, in creation order.</summary>
-    internal Component[] FrameList { get { if (_updateListDirty) RebuildHookLists(); return _frameList; } }
-    internal Component[] AfterFrameList { get { if (_updateListDirty) RebuildHookLists(); return _afterFrameList; } }
-    internal Component[] PhysicsStepList { get { if (_updateListDirty) RebuildHookLists(); return _physicsList; } }
-
-    private Component[] _frameList = Array.Empty<Component>();
-    private Component[] _afterFrameList = Array.Empty<Component>();
-    private Component[] _physicsList = Array.Empty<Component>();
-
-    private void RebuildHookLists()
+    /// <summary>Every component in creation order, copied (profiling benches).</summary>
+    internal Component[] SnapshotComponents()
     {
         var all = new List<Component>();
         foreach (var o in _all) all.AddRange(o.components);
-        _updateList = all.ToArray();
-        _frameList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.Frame)).ToArray();
-        _afterFrameList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.AfterFrame)).ToArray();
-        _physicsList = all.Where(c => HookTable.Overrides(c.GetType(), HookTable.PhysicsStep)).ToArray();
-        _updateListDirty = false;
+        return all.ToArray();
+    }
+
+    /// <summary>Components whose type overrides the frame hook, in creation order; rebuilt only when the scene changes shape.</summary>
+    internal ReadOnlySpan<Component> FrameList { get { if (_hookListsDirty) RebuildHookLists(); return _frameList.Items; } }
+    internal ReadOnlySpan<Component> AfterFrameList { get { if (_hookListsDirty) RebuildHookLists(); return _afterFrameList.Items; } }
+    internal ReadOnlySpan<Component> PhysicsStepList { get { if (_hookListsDirty) RebuildHookLists(); return _physicsList.Items; } }
+
+    private readonly HookList _frameList = new();
+    private readonly HookList _afterFrameList = new();
+    private readonly HookList _physicsList = new();
+
+    private void RebuildHookLists()
+    {
+        _frameList.BeginRebuild();
+        _afterFrameList.BeginRebuild();
+        _physicsList.BeginRebuild();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var comps = _all[i].components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var c = comps[j];
+                var hooks = HookTable.HooksOf(c.GetType());
+                if ((hooks & Hooks.Frame) != 0) _frameList.Add(c);
+                if ((hooks & Hooks.AfterFrame) != 0) _afterFrameList.Add(c);
+                if ((hooks & Hooks.PhysicsStep) != 0) _physicsList.Add(c);
+            }
+        }
+        _frameList.EndRebuild();
+        _afterFrameList.EndRebuild();
+        _physicsList.EndRebuild();
+        _hookListsDirty = false;
     }
 }

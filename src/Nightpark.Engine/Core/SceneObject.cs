@@ -19,6 +19,8 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
+    /// <summary>The template of a copy placed by <see cref="Scene.Spawn"/>; its destroy returns it for reuse.</summary>
+    internal Content.SceneTemplate? SpawnedFrom { get; set; }
 
     /// <summary>True while the object is in its scene and has not been destroyed.</summary>
     public static bool Exists(SceneObject? obj) => obj != null && !obj.IsDestroyed && !obj.DestroyPending;

@@ -152,14 +152,23 @@ public sealed class InputBindings
 
     // ---- kept in a preference store ----
 
-    /// <summary>Writes every action's keys under "controls.NAME.keys" and "controls.NAME.pad".</summary>
+    /// <summary>
+    /// Writes the keys of every rebound action under "controls.NAME.keys" and "controls.NAME.pad";
+    /// an action at its defaults is left out, so that it follows the defaults of a later version.
+    /// </summary>
     public void SaveTo(IPreferenceStore store)
     {
         foreach (var a in _actions)
         {
-            store.SetString(StorePrefix + a.Name + ".keys", Join(a.Keys));
-            store.SetString(StorePrefix + a.Name + ".pad", Join(a.Pad));
+            Put(store, StorePrefix + a.Name + ".keys", a.Keys, a.DefaultKeys);
+            Put(store, StorePrefix + a.Name + ".pad", a.Pad, a.DefaultPad);
         }
+    }
+
+    private static void Put(IPreferenceStore store, string key, Key[] keys, Key[] defaults)
+    {
+        if (keys.AsSpan().SequenceEqual(defaults)) store.DeleteKey(key);
+        else store.SetString(key, Join(keys));
     }
 
     /// <summary>

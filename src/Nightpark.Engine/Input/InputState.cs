@@ -8,7 +8,7 @@ namespace Nightpark.Engine.Input;
 /// physics step has run after that frame (at most <see cref="MaxTapHold"/> of real time), so that
 /// a short press reaches the car whether it reads its controls per frame or per physics step.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     /// <summary>Longest a tap is held for the physics to see it (while the game is paused no step comes).</summary>
     public const float MaxTapHold = 0.1f;
@@ -188,6 +188,8 @@ public sealed class InputState
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
     public float ScrollDelta { get; private set; }
+    /// <summary>A key or pad button (not a stick or trigger) went down this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
 
     /// <summary>
     /// Latches this frame's edges and ramps the keyboard axes (unscaled time). The physics time
@@ -196,6 +198,7 @@ public sealed class InputState
     internal void BeginFrame(float unscaledDelta, double physicsTime = 0)
     {
         CapturedKey = Key.None;
+        AnyKeyDown = false;
         for (int i = 0; i < _held.Length; i++)
         {
             bool down = _pendingDown[i], up = _pendingUp[i];
@@ -214,6 +217,7 @@ public sealed class InputState
             }
             _downEdge[i] = down;
             _upEdge[i] = up;
+            if (down && i != (int)Key.None && !KeyInfo.IsAnalog((Key)i)) AnyKeyDown = true;
             if (down && !_raw[i]) { _tap[i] = true; _tapMarked[i] = false; _tapAge[i] = 0f; }
             else if (_raw[i]) _tap[i] = false;
             else if (_tap[i])
@@ -238,6 +242,7 @@ public sealed class InputState
         for (int i = 0; i < axes.Count; i++)
             _axisValue[i] = Ramp(_axisValue[i], Digital(axes[i].Positive) - Digital(axes[i].Negative),
                 Analog(axes[i].Positive) - Analog(axes[i].Negative), unscaledDelta, ref _axisFromAnalog[i]);
+        AfterLatch(unscaledDelta);
     }
 
     private bool Any(string action, bool[] state)

@@ -65,6 +65,11 @@ public sealed partial class PhysicsWorld
         finally { _begun.Clear(); _begunSet.Clear(); _endedSet.Clear(); }
     }
 
+    // Reused for every reported collision (the hooks see them only while they run), by contact count.
+    private Collision? _collisionA, _collisionB;
+    private readonly ContactPoint[]?[] _pointsA = new ContactPoint[]?[5];
+    private readonly ContactPoint[]?[] _pointsB = new ContactPoint[]?[5];
+
     private void DispatchBegins()
     {
         // Handlers may disable colliders, which edits the contact tracking but not these lists.
@@ -85,8 +90,8 @@ public sealed partial class PhysicsWorld
 
             int count = 0;
             for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) count++;
-            var pointsA = new ContactPoint[count];
-            var pointsB = new ContactPoint[count];
+            var pointsA = _pointsA[count] ??= new ContactPoint[count];
+            var pointsB = _pointsB[count] ??= new ContactPoint[count];
             int k = 0;
             for (int i = 0; i < 4; i++)
             {
@@ -101,8 +106,10 @@ public sealed partial class PhysicsWorld
             }
             var rel = (Vector3)(a.Body1.Velocity - a.Body2.Velocity);
             var ca = ea.Collider; var cb = eb.Collider;
-            DeliverCollision(ca, new Collision(ca, cb, pointsA, rel));
-            DeliverCollision(cb, new Collision(cb, ca, pointsB, -rel));
+            if (_collisionA == null) { _collisionA = new Collision(ca, cb, pointsA, rel); _collisionB = new Collision(cb, ca, pointsB, -rel); }
+            else { _collisionA.Set(ca, cb, pointsA, rel); _collisionB!.Set(cb, ca, pointsB, -rel); }
+            DeliverCollision(ca, _collisionA);
+            DeliverCollision(cb, _collisionB!);
         }
     }
 
@@ -149,18 +156,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Forgets a collider's contacts without telling anyone (its shape is being rebuilt).</summary>
     private void ForgetContactsOf(ColliderEntry ce)
     {
-        if (_touching.Count > 0)
-        {
-            List<Arbiter>? gone = null;
-            foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) (gone ??= new()).Add(a);
-            if (gone != null)
-                foreach (var a in gone)
-                {
-                    var t = _touching[a];
-                    _touching.Remove(a);
-                    if (_touchCount.TryGetValue(t.Pair, out int n)) { if (n <= 1) _touchCount.Remove(t.Pair); else _touchCount[t.Pair] = n - 1; }
-                }
-        }
+        ForgetContactsOfTouching(ce);
         RemoveOverlapsOf(ce, report: false);
     }
 
@@ -171,28 +167,38 @@ public sealed partial class PhysicsWorld
         RemoveOverlapsOf(ce, report: true);
     }
 
+    // Scratch for the two removals below, kept so that switching a collider off allocates nothing.
+    private readonly List<Arbiter> _goneArbiters = new();
+    private readonly List<(long Key, Overlap Overlap)> _goneOverlaps = new();
+
     private void ForgetContactsOfTouching(ColliderEntry ce)
     {
         if (_touching.Count == 0) return;
-        List<Arbiter>? gone = null;
-        foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) (gone ??= new()).Add(a);
-        if (gone == null) return;
-        foreach (var a in gone)
+        _goneArbiters.Clear();
+        foreach (var (a, t) in _touching) if (t.A == ce || t.B == ce) _goneArbiters.Add(a);
+        foreach (var a in _goneArbiters)
         {
             var t = _touching[a];
             _touching.Remove(a);
             if (_touchCount.TryGetValue(t.Pair, out int n)) { if (n <= 1) _touchCount.Remove(t.Pair); else _touchCount[t.Pair] = n - 1; }
         }
+        _goneArbiters.Clear();
     }
 
     private void RemoveOverlapsOf(ColliderEntry ce, bool report)
     {
         if (_overlapsPrev.Count == 0) return;
-        List<(long, Overlap)>? gone = null;
-        foreach (var (k, o) in _overlapsPrev) if (o.Trigger == ce || o.Other == ce) (gone ??= new()).Add((k, o));
-        if (gone == null) return;
-        foreach (var (k, _) in gone) _overlapsPrev.Remove(k);
-        if (report) foreach (var (_, o) in gone) SendTrigger(o, TriggerPhase.Exit);
+        // Exit handlers may switch more colliders off, which appends past this call's own range.
+        int start = _goneOverlaps.Count;
+        foreach (var (k, o) in _overlapsPrev) if (o.Trigger == ce || o.Other == ce) _goneOverlaps.Add((k, o));
+        int end = _goneOverlaps.Count;
+        if (end == start) return;
+        try
+        {
+            for (int i = start; i < end; i++) _overlapsPrev.Remove(_goneOverlaps[i].Key);
+            if (report) for (int i = start; i < end; i++) SendTrigger(_goneOverlaps[i].Overlap, TriggerPhase.Exit);
+        }
+        finally { _goneOverlaps.RemoveRange(start, end - start); }
     }
 
     private enum TriggerPhase { Enter, Stay, Exit }
@@ -202,8 +208,26 @@ public sealed partial class PhysicsWorld
     {
         var now = _overlapsNow;
         now.Clear();
+        var prevOverlaps = _overlapsPrev;
+        // Level geometry that stayed put only meets rigid bodies, and of those only the ones that moved
+        // can have come or gone: everything else keeps the overlaps it had.
+        _movedBodies.Clear();
+        foreach (var be in _rbBodies)
+        {
+            var ob = be.Body;
+            be.MovedThisStep = be.Swept || (ob.MotionType == MotionType.Dynamic && ob.IsActive);
+            if (be.MovedThisStep) _movedBodies.Add(be);
+        }
+        if (!_triggersFull)
+            foreach (var (k, o) in prevOverlaps)
+                if (StillTrigger(o.Trigger) && !o.Other.Body.MovedThisStep) now[k] = o;
         foreach (var te in _triggers)
         {
+            if (!_triggersFull && StillTrigger(te))
+            {
+                StaticTriggerOverlaps(te, now);
+                continue;
+            }
             var shape = te.Shape;
             var box = shape.WorldBoundingBox;
             _queryScratch.Clear();
@@ -233,6 +257,7 @@ public sealed partial class PhysicsWorld
             else _enterList.Add(o);
         }
         foreach (var (k, o) in prev) if (!now.ContainsKey(k)) _exitList.Add(o);
+        _triggersFull = false;
         // The new set becomes the one handlers may edit (a disabled collider leaves it at once).
         _overlapsPrev = now;
         _overlapsNow = prev;
@@ -241,6 +266,37 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _exitList.Count; i++) SendTrigger(_exitList[i], TriggerPhase.Exit);
         for (int i = 0; i < _enterList.Count; i++) if (StillOverlapping(_enterList[i])) SendTrigger(_enterList[i], TriggerPhase.Enter);
         for (int i = 0; i < _stayList.Count; i++) if (StillOverlapping(_stayList[i])) SendTrigger(_stayList[i], TriggerPhase.Stay);
+    }
+
+    private bool _triggersFull = true;
+    private readonly List<BodyEntry> _movedBodies = new();
+
+    /// <summary>A trigger of level geometry that did not move this step.</summary>
+    private static bool StillTrigger(ColliderEntry te) => te.Body.Rb == null && !te.Body.Swept;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void StaticTriggerOverlaps(ColliderEntry te, Dictionary<long, Overlap> now)
+    {
+        var shape = te.Shape;
+        var box = shape.WorldBoundingBox;
+        var tb = te.Body.Body;
+        foreach (var be in _movedBodies)
+        {
+            long key = ((long)te.Id << 32) | (uint)be.Id;
+            var ob = be.Body;
+            foreach (var oe in be.Colliders)
+            {
+                if (oe.IsTrigger) continue;
+                var other = oe.Shape;
+                var ob2 = other.WorldBoundingBox;
+                if (ob2.Max.X < box.Min.X || ob2.Min.X > box.Max.X || ob2.Max.Y < box.Min.Y || ob2.Min.Y > box.Max.Y || ob2.Max.Z < box.Min.Z || ob2.Min.Z > box.Max.Z) continue;
+                JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+                JVector pa = tb.Position, pb = ob.Position;
+                if (!NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb)) continue;
+                now[key] = new Overlap(te, oe);
+                break;
+            }
+        }
     }
 
     private bool StillOverlapping(Overlap o)

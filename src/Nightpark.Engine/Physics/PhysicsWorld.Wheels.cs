@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Nightpark.Engine.Core;
@@ -62,8 +64,7 @@ public sealed partial class PhysicsWorld
             if (!driven) return;
             body.SetActivationState(true);
         }
-        _rayExclude = body;
-        _rayFilter = null;
+        GatherGround(e, pos, q, up, v, dt);
         int grounded = 0;
         foreach (var st in e.Wheels)
         {
@@ -72,7 +73,7 @@ public sealed partial class PhysicsWorld
             float d = MathF.Max(0.01f, w.SuspensionDistance);
             float r = MathF.Max(0.01f, w.Radius);
             // A ray that starts inside something (a cone under the arch) is no ground: the chassis deals with it.
-            if (!CastRay(mount, -up, d + r, out var ground, out var n, out float dist) || ground == null || dist < r * 0.3f)
+            if (!CastGround(mount, -up, d + r, out var ground, out var n, out float dist) || ground == null || dist < r * 0.3f)
             {
                 st.HasHit = false;
                 st.Hit = default;
@@ -140,7 +141,6 @@ public sealed partial class PhysicsWorld
             };
             grounded++;
         }
-        _rayExclude = null;
 
         for (int it = 0; it < GripIterations && grounded > 0; it++)
         {
@@ -187,6 +187,106 @@ public sealed partial class PhysicsWorld
             st.SpinAngle = (st.SpinAngle + st.AngularVelocity * dt) % (MathF.PI * 2f);
             st.Rpm = st.AngularVelocity * 60f / (MathF.PI * 2f);
         }
+    }
+
+    private readonly List<IDynamicTreeProxy> _groundProxies = new();
+    private readonly List<ColliderEntry> _ground = new();
+
+    /// <summary>
+    /// Everything the wheel rays of a body could meet this substep, from one query of the box around
+    /// all of them: each ray then tests only these few shapes instead of walking the whole tree.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void GatherGround(BodyEntry e, Vector3 pos, Quaternion q, Vector3 up, Vector3 v, float dt)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var st in e.Wheels)
+        {
+            var w = st.Wheel;
+            var mount = pos + Vector3.Transform(st.LocalMount, q);
+            var end = mount - up * (MathF.Max(0.01f, w.SuspensionDistance) + MathF.Max(0.01f, w.Radius));
+            min = Vector3.Min(min, Vector3.Min(mount, end));
+            max = Vector3.Max(max, Vector3.Max(mount, end));
+        }
+        var margin = new Vector3(0.05f + v.Length() * dt);
+        var box = new JBoundingBox(min - margin, max + margin);
+        _groundProxies.Clear();
+        _ground.Clear();
+        _world!.DynamicTree.Query(_groundProxies, in box);
+        var self = e.Body;
+        foreach (var p in _groundProxies)
+        {
+            if (p is not RigidBodyShape s || s.RigidBody == self) continue;
+            if (_byShape.TryGetValue(s, out var ce) && !ce.IsTrigger) _ground.Add(ce);
+        }
+        _groundProxies.Clear();
+    }
+
+    /// <summary>The nearest of the gathered shapes along a ray (unit direction), within a distance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool CastGround(Vector3 origin, Vector3 dir, float maxDistance, out ColliderEntry? entry, out Vector3 normal, out float distance)
+    {
+        entry = null; normal = default; distance = float.MaxValue;
+        foreach (var ce in _ground)
+        {
+            Vector3 n;
+            float lambda;
+            if (ce.Box is { } box)
+            {
+                if (!RayBox(ce, box, origin, dir, out n, out lambda)) continue;
+            }
+            else
+            {
+                JVector o = origin, d = dir;
+                if (!ce.Shape.RayCast(in o, in d, out var jn, out lambda)) continue;
+                n = jn;
+            }
+            if (lambda > maxDistance || lambda >= distance) continue;
+            entry = ce; normal = n; distance = lambda;
+        }
+        return entry != null;
+    }
+
+    /// <summary>Exact ray against a box shape in world space (slabs); a ray starting inside hits at 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool RayBox(ColliderEntry ce, ShapeBuilder.BoxFrame box, Vector3 origin, Vector3 dir, out Vector3 normal, out float lambda)
+    {
+        var body = ce.Body.Body;
+        var bq = (Quaternion)body.Orientation;
+        var rot = box.Rotation == Quaternion.Identity ? bq : bq * box.Rotation;
+        var center = (Vector3)body.Position + Vector3.Transform(box.Center, bq);
+        var inv = Quaternion.Conjugate(rot);
+        var o = Vector3.Transform(origin - center, inv);
+        var d = Vector3.Transform(dir, inv);
+        var h = box.Half;
+        float tMin = float.MinValue, tMax = float.MaxValue;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < -hi || oi > hi) { normal = default; lambda = 0f; return false; }
+                continue;
+            }
+            float inv_d = 1f / di;
+            float t1 = (-hi - oi) * inv_d, t2 = (hi - oi) * inv_d;
+            float near = MathF.Min(t1, t2), far = MathF.Max(t1, t2);
+            if (near > tMin) { tMin = near; axis = i; sign = di > 0f ? -1f : 1f; }
+            if (far < tMax) tMax = far;
+        }
+        normal = default;
+        lambda = 0f;
+        if (tMax < MathF.Max(tMin, 0f)) return false;
+        if (tMin <= 0f || axis < 0) return true; // starts inside
+        lambda = tMin;
+        var local = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        normal = Vector3.Transform(local, rot);
+        return true;
     }
 
     /// <summary>An impulse at a point (relative to the centre of mass) on a velocity copy.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -40,6 +41,10 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Gravity = true;
         public float LinearDamping = -1f, AngularDamping = -1f;
         public bool HasTarget;
+        /// <summary>Swept to a new pose in this step (a moved kinematic body or piece of geometry).</summary>
+        public bool Swept;
+        /// <summary>A rigid body that was awake or swept this step (trigger overlaps may have changed).</summary>
+        public bool MovedThisStep;
         public Vector3 TargetPos;
         public Quaternion TargetRot;
         public readonly List<ColliderEntry> Colliders = new();
@@ -54,6 +59,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public BodyEntry Body = null!;
         public RigidBodyShape Shape = null!;
         public bool IsTrigger;
+        /// <summary>Set when the shape is a box: its frame in the body, for exact ray tests.</summary>
+        public ShapeBuilder.BoxFrame? Box;
     }
 
     private readonly Scene _scene;
@@ -96,9 +103,17 @@ public sealed partial class PhysicsWorld : IDisposable
             };
             _triggerFilter = new TriggerFilter(this);
             _world.PreSubStep += _preSubStep;
+            // Two static bodies never touch: keeping their pairs out of the tree's pair set keeps
+            // many overlapping statics (an object with thousands of colliders) from costing n^2 per step.
+            _treePairs = _world.DynamicTree.Filter;
+            _world.DynamicTree.Filter = TreePair;
             return _world;
         }
     }
+
+    private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _treePairs;
+    private bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b) => _treePairs!(a, b) && !(IsStatic(a) && IsStatic(b));
+    private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>Number of Jitter bodies in the world (level geometry counts one each).</summary>
     public int BodyCount => _bodies.Count;
@@ -122,15 +137,47 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var world = Jitter;
         _stepDt = dt;
+        long start = MeasureTime ? Stopwatch.GetTimestamp() : 0;
+        long bytes = MeasureTime ? GC.GetAllocatedBytesForCurrentThread() : 0;
         SyncStructure();
         if (_bodies.Count == 0) return;
         SyncIn(dt);
         _inStep = true;
+        long jitterStart = MeasureTime ? Stopwatch.GetTimestamp() : 0;
         try { world.Step(dt, false); } finally { _inStep = false; }
+        long jitterEnd = MeasureTime ? Stopwatch.GetTimestamp() : 0;
         SyncOut();
         DispatchCollisions();
         UpdateTriggers();
+        if (MeasureTime)
+        {
+            _timings.Steps++;
+            _timings.TotalTicks += Stopwatch.GetTimestamp() - start;
+            _timings.JitterTicks += jitterEnd - jitterStart;
+            _timings.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
     }
+
+    /// <summary>Time spent per step, collected while <see cref="MeasureTime"/> is on (benches).</summary>
+    public struct StepTimings
+    {
+        public long Steps;
+        /// <summary>The whole step: scene sync, Jitter, wheels, poses, contacts and triggers.</summary>
+        public long TotalTicks;
+        /// <summary>Inside Jitter's own step, our pre-substep work (forces and wheels) included.</summary>
+        public long JitterTicks;
+        /// <summary>Bytes allocated on this thread during steps (contact and trigger handlers included).</summary>
+        public long AllocatedBytes;
+        /// <summary>Our pre-substep work alone.</summary>
+        public long CallbackTicks;
+        /// <summary>Jitter's step without our callback.</summary>
+        public readonly long JitterOwnTicks => JitterTicks - CallbackTicks;
+    }
+
+    public bool MeasureTime { get; set; }
+    public StepTimings Timings => _timings;
+    public void ResetTimings() => _timings = default;
+    private StepTimings _timings;
 
     // ---- structure ----
 
@@ -147,6 +194,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         _structureDirty = false;
+        _triggersFull = true;
         // Rigid bodies that went away or were switched off take their colliders with them.
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
@@ -307,13 +355,15 @@ public sealed partial class PhysicsWorld : IDisposable
         var bodyWorld = Matrix4x4.CreateFromQuaternion(body.Body.Orientation) * Matrix4x4.CreateTranslation(body.Body.Position);
         Matrix4x4.Invert(bodyWorld, out var inv);
         var m = c.Transform.LocalToWorld * inv;
-        var shape = ShapeBuilder.Build(c, m);
-        var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger };
+        var shape = ShapeBuilder.Build(c, m, out var boxFrame);
+        var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger, Box = boxFrame };
         c.handle = ce;
         _byShape[shape] = ce;
         _colliders.Add(ce);
         if (ce.IsTrigger) { _triggers.Add(ce); body.TriggerCount++; }
         body.Colliders.Add(ce);
+        // Static before its shape joins the tree, so the pair filter keeps static pairs out.
+        if (body.Rb == null && !body.Moving) body.Body.MotionType = MotionType.Static;
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Body.Friction = body.Colliders[0].Collider.Friction;
         body.Body.Restitution = body.Colliders[0].Collider.Restitution;
@@ -366,6 +416,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void SyncIn(float dt)
     {
         _substep = 0;
+        foreach (var e in _sweeping) e.Swept = false;
         _sweeping.Clear();
         foreach (var e in _rbBodies)
         {
@@ -420,6 +471,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var axis = new Vector3(dq.X, dq.Y, dq.Z);
         e.Body.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * angle * invDt : Vector3.Zero;
         e.HasTarget = true;
+        e.Swept = true;
         e.TargetPos = pos;
         e.TargetRot = rot;
         e.Body.SetActivationState(true);
@@ -442,10 +494,14 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var e in _sweeping)
         {
             e.HasTarget = false;
-            e.Body.Position = e.TargetPos;
-            e.Body.Orientation = e.TargetRot;
-            e.Body.Velocity = default;
-            e.Body.AngularVelocity = default;
+            // Jitter has carried the body to its target within rounding; placing it again would move its
+            // shapes in the tree a second time. Only a body pushed off its path is put back. The next
+            // sweep starts from wherever the body is, so no error builds up.
+            var body = e.Body;
+            if (Vector3.DistanceSquared(body.Position, e.TargetPos) > 1e-10f) body.Position = e.TargetPos;
+            if (MathF.Abs(Quaternion.Dot(body.Orientation, e.TargetRot)) < 1f - 1e-9f) body.Orientation = e.TargetRot;
+            body.Velocity = default;
+            body.AngularVelocity = default;
         }
         foreach (var e in _rbBodies)
         {
@@ -462,6 +518,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreSubStep(TimeStep ts)
+    {
+        long start = MeasureTime ? Stopwatch.GetTimestamp() : 0;
+        PreSubStep(ts);
+        if (MeasureTime) _timings.CallbackTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PreSubStep(TimeStep ts)
     {
         float dt = ts.SubstepDt;
         bool first = _substep++ == 0;

@@ -8,9 +8,14 @@ namespace Nightpark.Engine.Physics;
 /// <summary>Turns a collider into a Jitter shape placed in its body's frame.</summary>
 internal static class ShapeBuilder
 {
+    /// <summary>Where a box shape sits in its body's frame, for exact ray tests without Jitter's general ones.</summary>
+    public readonly record struct BoxFrame(Vector3 Center, Quaternion Rotation, Vector3 Half);
+
     /// <param name="toBody">Collider-local to body-frame matrix (scale, rotation, offset).</param>
-    public static RigidBodyShape Build(Collider c, Matrix4x4 toBody)
+    /// <param name="box">The box's frame when the shape is a box; null for other shapes.</param>
+    public static RigidBodyShape Build(Collider c, Matrix4x4 toBody, out BoxFrame? box)
     {
+        box = null;
         Matrix4x4.Decompose(toBody, out var scale, out var rot, out _);
         scale = Vector3.Abs(scale);
         c.LocalBox(out var center, out var size);
@@ -40,10 +45,15 @@ internal static class ShapeBuilder
             default:
             {
                 var s = Vector3.Max(size * scale, new Vector3(0.005f));
-                var box = new BoxShape(s);
+                var shape = new BoxShape(s);
                 // Most level geometry sits on its own origin: skip the wrapper, rays and contacts are cheaper.
-                if (offset.LengthSquared() < 1e-12f && MathUtil.Angle(rot, Quaternion.Identity) < 1e-3f) return box;
-                return new TransformedShape(box, offset, orient);
+                if (offset.LengthSquared() < 1e-12f && MathUtil.Angle(rot, Quaternion.Identity) < 1e-3f)
+                {
+                    box = new BoxFrame(Vector3.Zero, Quaternion.Identity, s * 0.5f);
+                    return shape;
+                }
+                box = new BoxFrame(offset, rot, s * 0.5f);
+                return new TransformedShape(shape, offset, orient);
             }
         }
     }

@@ -3,32 +3,44 @@ using System.Text.Json;
 namespace Nightpark.Engine.Prefs;
 
 /// <summary>
-/// Preferences in a JSON file. Saving writes a temporary file in the same folder, flushes it to
-/// disk, keeps the previous file as "NAME.bak" and renames the new file over the old one, so a
-/// crash at any moment leaves a readable file. A corrupt file is set aside as
-/// "NAME.corrupt-TIMESTAMP" and the backup is loaded instead, with a message on standard error.
+/// Preferences in a JSON file, kept by a <see cref="GuardedFile"/>: atomic saves with a backup,
+/// damaged files set aside and the backup loaded, a file at a named path that is not ours left
+/// alone, one game at a time saving. A save that fails is reported and the game goes on.
 /// </summary>
-public sealed class FilePreferenceStore : PreferenceStoreBase
+public sealed class FilePreferenceStore : PreferenceStoreBase, IDisposable
 {
-    private const string Format = "nightpark-preferences";
-    private readonly TextWriter _log;
+    internal const string Format = "nightpark-preferences";
+    private readonly GuardedFile _file;
 
-    public FilePreferenceStore(string path, TextWriter? log = null)
+    /// <param name="path">The file.</param>
+    /// <param name="log">Where messages go (standard error by default).</param>
+    /// <param name="pathGivenByPlayer">True for a path from the command line: a file there that is
+    /// not a preferences file of ours is never renamed or replaced.</param>
+    public FilePreferenceStore(string path, TextWriter? log = null, bool pathGivenByPlayer = false)
     {
-        FilePath = Path.GetFullPath(path);
-        _log = log ?? Console.Error;
-        Load();
+        _file = new GuardedFile(path, "preferences", Format, pathGivenByPlayer, log);
+        Dictionary<string, object>? loaded = null;
+        _file.Load(bytes =>
+        {
+            var fault = TryParse(bytes, out var data);
+            if (fault == null) loaded = data;
+            return fault;
+        });
+        if (loaded != null) Replace(loaded);
     }
 
-    public string FilePath { get; }
-    public string BackupPath => FilePath + ".bak";
-    /// <summary>False when the file could not be read nor set aside: then saving would destroy it, so it is refused.</summary>
-    public bool CanSave { get; private set; } = true;
+    /// <summary>The file written (a symbolic link's target).</summary>
+    public string FilePath => _file.FilePath;
+    public string BackupPath => _file.BackupPath;
+    /// <summary>False when saving would harm something, or another game is saving to the same file.</summary>
+    public bool CanSave => _file.CanSave;
     /// <summary>Where the values came from: "file", "backup", or "new".</summary>
-    public string LoadedFrom { get; private set; } = "new";
+    public string LoadedFrom => _file.LoadedFrom;
+    /// <summary>Why the last save failed; null after one that worked.</summary>
+    public string? SaveFault => _file.SaveFault;
 
-    /// <summary>Test hook: runs after the temporary file is written and before it replaces the old one.</summary>
-    internal Action? BeforeReplace { get; set; }
+    /// <summary>Test hook: runs before each step of a save ("write", "backup", "replace"); throw to fail it.</summary>
+    internal Action<string>? BeforeStep { get => _file.BeforeStep; set => _file.BeforeStep = value; }
 
     /// <summary>The default location: $XDG_CONFIG_HOME/nightpark/prefs.json, else ~/.config/nightpark/prefs.json.</summary>
     public static string DefaultPath()
@@ -40,48 +52,7 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
         return Path.Combine(baseDir, "nightpark", "prefs.json");
     }
 
-    private void Load()
-    {
-        if (!File.Exists(FilePath))
-        {
-            if (File.Exists(BackupPath) && TryRead(BackupPath, out var fromBak, out _))
-            {
-                // A save was cut off between keeping the backup and the rename.
-                Replace(fromBak);
-                LoadedFrom = "backup";
-                _log.WriteLine($"nightpark: preferences file {FilePath} was missing; restored from {BackupPath}");
-            }
-            return;
-        }
-        if (TryRead(FilePath, out var data, out var fault))
-        {
-            Replace(data);
-            LoadedFrom = "file";
-            return;
-        }
-        string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            _log.WriteLine($"nightpark: preferences file {FilePath} is unreadable ({fault}); kept it as {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            CanSave = false;
-            _log.WriteLine($"nightpark: preferences file {FilePath} is unreadable ({fault}) and could not be set aside ({e.Message}); progress will not be saved this run");
-        }
-        string bakFault = "";
-        if (File.Exists(BackupPath) && TryRead(BackupPath, out var bak, out bakFault))
-        {
-            Replace(bak);
-            LoadedFrom = "backup";
-            _log.WriteLine($"nightpark: loaded preferences from backup {BackupPath}");
-        }
-        else if (File.Exists(BackupPath))
-        {
-            _log.WriteLine($"nightpark: backup {BackupPath} is unreadable too ({bakFault}); starting with fresh preferences");
-        }
-    }
+    public override string? TakeNotice() => _file.TakeNotice();
 
     private void Replace(Dictionary<string, object> data)
     {
@@ -89,35 +60,39 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
         foreach (var (k, v) in data) values[k] = v;
     }
 
-    private static bool TryRead(string path, out Dictionary<string, object> data, out string fault)
+    /// <summary>Parses a preferences file; null when it is good, else what is wrong with it.</summary>
+    internal static string? TryParse(byte[] bytes, out Dictionary<string, object> data)
     {
         data = new Dictionary<string, object>(StringComparer.Ordinal);
-        fault = "";
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length == 0) { fault = "empty file"; return false; }
-            if (Array.TrueForAll(bytes, b => b == 0)) { fault = "file is all zero bytes"; return false; }
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != Format)
-            { fault = "not a preferences file"; return false; }
+            if (root.ValueKind != JsonValueKind.Object) return "not a preferences file (no object at the top)";
+            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != Format)
+                return "not a preferences file (no \"format\": \"" + Format + "\")";
             if (root.TryGetProperty("ints", out var ints))
+            {
+                if (ints.ValueKind != JsonValueKind.Object) return "\"ints\" is not an object";
                 foreach (var p in ints.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i)) { fault = $"'{p.Name}' is not an integer"; return false; }
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i)) return $"'{p.Name}' is not an integer";
                     data[p.Name] = i;
                 }
+            }
             if (root.TryGetProperty("strings", out var strings))
+            {
+                if (strings.ValueKind != JsonValueKind.Object) return "\"strings\" is not an object";
                 foreach (var p in strings.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.String) { fault = $"'{p.Name}' is not a string"; return false; }
+                    if (p.Value.ValueKind != JsonValueKind.String) return $"'{p.Name}' is not a string";
                     data[p.Name] = p.Value.GetString()!;
                 }
-            return true;
+            }
+            return null;
         }
-        catch (JsonException e) { fault = "malformed JSON: " + e.Message.Split(". ")[0]; return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fault = e.Message; return false; }
+        catch (JsonException e) { return "malformed JSON: " + e.Message.Split(". ")[0]; }
+        catch (ArgumentException e) { return "malformed text: " + e.Message; }
     }
 
     private byte[] Serialize()
@@ -140,35 +115,8 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
         return ms.ToArray();
     }
 
-    public override void Save()
-    {
-        if (!CanSave)
-        {
-            _log.WriteLine($"nightpark: not saving preferences over unreadable {FilePath}");
-            return;
-        }
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(FilePath) + "." + Environment.ProcessId + ".tmp");
-        var bytes = Serialize();
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        BeforeReplace?.Invoke();
-        if (File.Exists(FilePath))
-        {
-            // Keep the last good file as the backup before the new one takes its place.
-            if (TryRead(FilePath, out _, out _))
-            {
-                string bakTmp = BackupPath + ".tmp";
-                File.Copy(FilePath, bakTmp, overwrite: true);
-                using (var bfs = new FileStream(bakTmp, FileMode.Open, FileAccess.ReadWrite)) bfs.Flush(flushToDisk: true);
-                File.Move(bakTmp, BackupPath, overwrite: true);
-            }
-        }
-        File.Move(tmp, FilePath, overwrite: true);
-        LoadedFrom = "file";
-    }
+    /// <summary>Writes the file; a failure is reported (once) and the game goes on.</summary>
+    public override void Save() => _file.Save(Serialize());
+
+    public void Dispose() => _file.Dispose();
 }

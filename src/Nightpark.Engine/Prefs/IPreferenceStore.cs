@@ -11,8 +11,10 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     void SetString(string key, string value);
     void DeleteKey(string key);
-    /// <summary>Writes the store to its medium.</summary>
+    /// <summary>Writes the store to its medium. Never throws: a failure is reported through <see cref="TakeNotice"/>.</summary>
     void Save();
+    /// <summary>The oldest message for the player not yet shown (a save that failed, a file set aside), or null.</summary>
+    string? TakeNotice();
 }
 
 /// <summary>Shared storage of a preference store: each key holds an int or a string.</summary>
@@ -27,6 +29,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public void SetString(string key, string value) => values[key] = value ?? "";
     public void DeleteKey(string key) => values.Remove(key);
     public abstract void Save();
+    public virtual string? TakeNotice() => null;
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
 }
 

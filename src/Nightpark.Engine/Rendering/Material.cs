@@ -56,7 +56,7 @@ public sealed class Material
         return m;
     }
 
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
+    private static readonly string[] Keys =
         { "shader", "color", "emission", "texture", "transparent", "tiling", "offset", "smoothness", "floats", "colors" };
 
     /// <summary>Reads a material file; its texture must exist and read.</summary>
@@ -74,9 +74,9 @@ public sealed class Material
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "a material file must hold a JSON object");
         var m = new Material(System.IO.Path.GetFileName(path)) { Path = path };
+        ContentJson.OnlyKeys(file, "", root, "material", Keys);
         foreach (var p in root.EnumerateObject())
         {
-            if (!Keys.Contains(p.Name)) throw new ContentException(file, p.Name, $"unknown material key '{p.Name}'");
             switch (p.Name)
             {
                 case "shader":

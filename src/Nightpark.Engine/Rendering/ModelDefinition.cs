@@ -63,6 +63,7 @@ public sealed class ModelDefinition
         using var doc = SceneFileReader.Parse(file, text);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "a model file must hold a JSON object");
+        ContentJson.OnlyKeys(file, "", root, "model", "default", "parts");
         string fallback = "";
         var parts = new List<ModelPart>();
         foreach (var p in root.EnumerateObject())
@@ -91,6 +92,7 @@ public sealed class ModelDefinition
         string shape = "", material = "";
         Vector3 pos = Vector3.Zero, rot = Vector3.Zero, size = Vector3.One;
         int segments = 0;
+        ContentJson.OnlyKeys(file, at, e, "part", "shape", "position", "rotation", "size", "material", "segments", "name");
         foreach (var p in e.EnumerateObject())
         {
             string where = at + "." + p.Name;

@@ -60,6 +60,12 @@ public sealed class ParticleSystem : Component
 
     public void Stop() => IsPlaying = false;
 
+    protected internal override void OnCreate()
+    {
+        // Room for a burst up front: playing one in the middle of play allocates nothing.
+        _particles.EnsureCapacity(Math.Min(Burst, MaxParticles));
+    }
+
     protected internal override void OnStart()
     {
         if (PlayOnStart && !IsPlaying) Play();

@@ -31,6 +31,7 @@ public sealed class TextureRecipe
         if (r.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "a texture recipe must hold a JSON object");
         string kind = "noise"; int size = 256; float scale = 1f;
         Color c1 = new(0.5f, 0.5f, 0.5f), c2 = Color.White;
+        ContentJson.OnlyKeys(file, "", r, "texture recipe", "kind", "size", "color", "color2", "scale");
         foreach (var p in r.EnumerateObject())
         {
             switch (p.Name)

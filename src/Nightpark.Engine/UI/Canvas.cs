@@ -4,7 +4,8 @@ namespace Nightpark.Engine.UI;
 
 /// <summary>
 /// A UI layer drawn over the 3D view. Laid out in reference units and scaled to the window,
-/// matching the height (so wider windows get more room at the sides). Higher sort orders draw
+/// matching the height (so wider windows get more room at the sides) but never narrower than
+/// <see cref="MinWidth"/> (narrower windows get more room above and below). Higher sort orders draw
 /// on top and take the pointer first; <see cref="Component.Enabled"/> shows or hides the layer.
 /// </summary>
 public sealed class Canvas : Component
@@ -12,6 +13,8 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
     public float ReferenceWidth { get; set; } = 960f;
     public float ReferenceHeight { get; set; } = 540f;
+    /// <summary>Narrowest the canvas gets, in its units; 0 means the reference width.</summary>
+    public float MinWidth { get; set; }
     /// <summary>Whether arrows, d-pad and Enter move between and press this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
 
@@ -36,4 +39,15 @@ public sealed class PointerEvent
     /// <summary>Position in canvas units.</summary>
     public float X { get; internal set; }
     public float Y { get; internal set; }
+}
+
+/// <summary>
+/// Marks a panel or pop-up: while it shows, keyboard and pad focus stays among the buttons inside
+/// it (the topmost showing scope of the canvas wins), and the Back action (Escape, pad B) presses
+/// its <see cref="Back"/> button.
+/// </summary>
+public sealed class FocusScope : Component
+{
+    /// <summary>Path below this object of the button Back presses ("btnClose"), empty for the object itself when it is a button, or "-" for none.</summary>
+    public string Back { get; set; } = "-";
 }

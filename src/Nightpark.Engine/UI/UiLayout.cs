@@ -31,6 +31,9 @@ public readonly struct UiDrawItem
 /// <summary>A button the layout pass found: where it is, on which canvas, and whether it shows.</summary>
 internal readonly record struct UiButtonSlot(Button Button, UiRect Rect, int Canvas, bool Visible, bool InView);
 
+/// <summary>A focus scope the layout pass found showing, in draw order.</summary>
+internal readonly record struct UiScopeSlot(FocusScope Scope, int Canvas);
+
 /// <summary>
 /// The layout pass: sizes the scene's canvases to the window's aspect, works out every element's
 /// rectangle, and collects the draw list, the buttons and the scroll views in draw order.
@@ -42,6 +45,7 @@ internal sealed class UiLayout
     private readonly List<UiDrawItem> _items = new();
     private readonly List<UiButtonSlot> _buttons = new();
     private readonly List<ScrollRect> _scrolls = new();
+    private readonly List<UiScopeSlot> _scopes = new();
     private readonly List<RectTransform> _resized = new();
 
     /// <summary>Top-level canvases, lowest sort order first.</summary>
@@ -51,16 +55,31 @@ internal sealed class UiLayout
     /// <summary>Active buttons, in draw order.</summary>
     public List<UiButtonSlot> Buttons => _buttons;
     public List<ScrollRect> Scrolls => _scrolls;
+    /// <summary>Focus scopes that show (active, not faded out), in draw order: the last of a canvas is its topmost.</summary>
+    public List<UiScopeSlot> Scopes => _scopes;
+
+    /// <summary>
+    /// A canvas's size in its units for a window aspect and UI scale: it matches the window's height
+    /// (a larger scale means fewer, larger units), but is never narrower than its minimum width, so a
+    /// layout made for that width keeps its groups apart in a narrow window or at a large scale.
+    /// </summary>
+    public static (float Width, float Height) CanvasSize(Canvas c, float aspect, float scale)
+    {
+        float h = c.ReferenceHeight / scale;
+        float w = h * aspect;
+        float min = c.MinWidth > 0 ? c.MinWidth : c.ReferenceWidth;
+        if (w < min) { w = min; h = min / aspect; }
+        return (w, h);
+    }
 
     /// <summary>Works out every element's rectangle and the draw list for the scene's canvases at a window aspect.</summary>
-    public void Run(Scene scene, float aspect)
+    public void Run(Scene scene, float aspect, float scale)
     {
-        _items.Clear(); _buttons.Clear(); _scrolls.Clear(); _resized.Clear(); _canvases.Clear(); _allCanvases.Clear();
+        _items.Clear(); _buttons.Clear(); _scrolls.Clear(); _scopes.Clear(); _resized.Clear(); _canvases.Clear(); _allCanvases.Clear();
         scene.FindComponents(_allCanvases, includeInactive: true);
         foreach (var c in _allCanvases)
         {
-            c.Height = c.ReferenceHeight;
-            c.Width = c.ReferenceHeight * aspect;
+            (c.Width, c.Height) = CanvasSize(c, aspect, scale);
             if (!c.IsActiveAndEnabled) continue;
             if (c.Transform.Parent?.Owner.GetComponentInParent<Canvas>() != null) continue;
             // Stable insertion by sort order.
@@ -104,6 +123,7 @@ internal sealed class UiLayout
         CanvasGroup? group = null;
         ScrollRect? scroll = null;
         GridLayoutGroup? grid = null;
+        FocusScope? focusScope = null;
         Button? button = null;
         bool hasGraphic = false;
         for (int i = 0; i < comps.Count; i++)
@@ -120,6 +140,7 @@ internal sealed class UiLayout
                 case ScrollRect sr: scroll ??= sr; break;
                 case GridLayoutGroup gl: grid ??= gl; break;
                 case ContentSizeFitter f: fitter ??= f; break;
+                case FocusScope fs: if (focusScope == null && fs.Enabled) focusScope = fs; break;
                 case Graphic: hasGraphic = true; break;
             }
         }
@@ -145,6 +166,7 @@ internal sealed class UiLayout
         }
         var screen = xf.Apply(local);
 
+        float parentAlpha = alpha;
         if (group != null && group.Enabled)
         {
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
@@ -166,6 +188,11 @@ internal sealed class UiLayout
                 if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed)
                     _items.Add(new UiDrawItem(g, screen, alpha, scale, tint, clip, clipped, blocks, canvas));
         }
+
+        // A scope is open while it shows, and while it fades in (its own group already takes input),
+        // so Back closes a panel the moment it was asked to open.
+        if (focusScope != null && (alpha > 0.01f || parentAlpha > 0.01f && group is { Enabled: true, Interactable: true, BlocksInput: true }))
+            _scopes.Add(new UiScopeSlot(focusScope, canvas));
 
         if (button != null && button.IsActiveAndEnabled)
             _buttons.Add(new UiButtonSlot(button, screen, canvas, alpha > 0.01f, !clipped || clip.Intersect(screen).Width > 0 && clip.Intersect(screen).Height > 0));

@@ -6,18 +6,64 @@ namespace Nightpark.Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad on the laid-out canvases: the menu actions (arrows and d-pad unless
-/// rebound) move the focus between buttons, Confirm (Enter, pad A) presses the focused one.
+/// rebound) move the focus between buttons, Confirm (Enter, pad A) presses the focused one, Back
+/// (Escape, pad B) presses the back button of the topmost open panel. Only buttons a player can
+/// see and reach take the focus: shown, not covered by something drawn over them, and inside the
+/// topmost open focus scope of their canvas.
 /// </summary>
 internal sealed class UiNavigation
 {
     private readonly GameHost _host;
     private readonly UiSystem _ui;
     private readonly UiLayout _layout;
+    private readonly UiPointer _pointer;
     private SceneObject? _keyPressedObject;
     private string? _navHeld;
     private float _navRepeat;
 
-    public UiNavigation(GameHost host, UiSystem ui, UiLayout layout) { _host = host; _ui = ui; _layout = layout; }
+    public UiNavigation(GameHost host, UiSystem ui, UiLayout layout, UiPointer pointer) { _host = host; _ui = ui; _layout = layout; _pointer = pointer; }
+
+    /// <summary>Whether Back pressed a panel's back button this frame (so nothing else acts on it).</summary>
+    public bool BackHandled { get; private set; }
+
+    /// <summary>The topmost showing focus scope of a canvas, or null.</summary>
+    private FocusScope? TopScope(int canvas)
+    {
+        var scopes = _layout.Scopes;
+        for (int i = scopes.Count - 1; i >= 0; i--)
+            if (scopes[i].Canvas == canvas) return scopes[i].Scope;
+        return null;
+    }
+
+    private static bool IsInside(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.Owner == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a button can take the focus: shown, pressable, inside its canvas's topmost open
+    /// scope, and (when scrolled into view) not covered at its centre by anything but itself.
+    /// Buttons scrolled out of a list's view count, so focus can walk down a long list.
+    /// </summary>
+    private bool Focusable(in UiButtonSlot b, FocusScope? scope)
+    {
+        if (!b.Visible || !UiSystem.CanPress(b.Button)) return false;
+        if (scope != null && !IsInside(b.Button.Owner, scope.Owner)) return false;
+        if (!b.InView) return true;
+        var w = _pointer.ToWindow(b.Canvas, new Vector2(b.Rect.CenterX, b.Rect.CenterY));
+        int hit = _pointer.HitAt(w.X, w.Y);
+        if (hit < 0) return true;
+        var (_, target) = UiPointer.TargetOf(_layout.Items[hit].Graphic);
+        return target == b.Button;
+    }
+
+    private bool Focusable(int index)
+    {
+        var b = _layout.Buttons[index];
+        return Focusable(b, TopScope(b.Canvas));
+    }
 
     public void Reset() { _keyPressedObject = null; _navHeld = null; }
 
@@ -33,29 +79,42 @@ internal sealed class UiNavigation
         return Vector2.Zero;
     }
 
-    /// <summary>The highest canvas with navigation on that has a pressable, visible button; -1 if none.</summary>
+    /// <summary>The highest canvas with navigation on that has a focusable button in view; -1 if none.</summary>
     private int NavigationCanvas()
     {
         for (int ci = _layout.Canvases.Count - 1; ci >= 0; ci--)
         {
             if (!_layout.Canvases[ci].Navigation) continue;
+            var scope = TopScope(ci);
             foreach (var b in _layout.Buttons)
-                if (b.Canvas == ci && b.Visible && b.InView && UiSystem.CanPress(b.Button)) return ci;
+                if (b.Canvas == ci && b.InView && Focusable(b, scope)) return ci;
         }
         return -1;
+    }
+
+    /// <summary>Back presses the back button of the topmost open scope, searching from the top canvas down.</summary>
+    private bool PressBack()
+    {
+        var scopes = _layout.Scopes;
+        for (int i = scopes.Count - 1; i >= 0; i--)
+        {
+            var scope = scopes[i].Scope;
+            if (scope.Back == "-") continue;
+            var target = scope.Back.Length == 0 ? scope.Owner : scope.Owner.Find(scope.Back);
+            var button = target?.GetComponent<Button>();
+            if (button == null || !UiSystem.CanPress(button)) continue;
+            var p = UiSystem.CenterOf(button);
+            _ui.DeliverPress(button.Owner, button, p);
+            _ui.DeliverRelease(button.Owner, button, p, click: true);
+            return true;
+        }
+        return false;
     }
 
     public void Process()
     {
         var input = _host.Input;
-        int navCanvas = NavigationCanvas();
-        int focusIndex = -1;
-        if (_ui.FocusedButton != null)
-        {
-            for (int i = 0; i < _layout.Buttons.Count; i++)
-                if (_layout.Buttons[i].Button == _ui.FocusedButton && _layout.Buttons[i].Canvas == navCanvas && UiSystem.CanPress(_ui.FocusedButton)) { focusIndex = i; break; }
-            if (focusIndex < 0) _ui.SetFocus(null);
-        }
+        BackHandled = input.GetActionDown(InputActions.Back) && _keyPressedObject == null && PressBack();
 
         string? pressed = null;
         foreach (var (a, _) in NavActions)
@@ -70,6 +129,20 @@ internal sealed class UiNavigation
             }
         }
 
+        bool confirmDown = input.GetActionDown(InputActions.Confirm);
+        bool confirmUp = input.GetActionUp(InputActions.Confirm);
+        // Nothing to do this frame: no key and no focus to check (the checks hit-test, so they wait for a key).
+        if (pressed == null && !confirmDown && !confirmUp && _ui.FocusedButton == null) return;
+
+        int navCanvas = NavigationCanvas();
+        int focusIndex = -1;
+        if (_ui.FocusedButton != null)
+        {
+            for (int i = 0; i < _layout.Buttons.Count; i++)
+                if (_layout.Buttons[i].Button == _ui.FocusedButton && _layout.Buttons[i].Canvas == navCanvas && Focusable(i)) { focusIndex = i; break; }
+            if (focusIndex < 0) _ui.SetFocus(null);
+        }
+
         if (pressed != null && navCanvas >= 0)
         {
             _ui.FocusVisible = true;
@@ -82,8 +155,6 @@ internal sealed class UiNavigation
             if (focusIndex >= 0) { _ui.SetFocus(_layout.Buttons[focusIndex].Button); BringIntoView(_ui.FocusedButton!); }
         }
 
-        bool confirmDown = input.GetActionDown(InputActions.Confirm);
-        bool confirmUp = input.GetActionUp(InputActions.Confirm);
         if (confirmDown && navCanvas >= 0 && _keyPressedObject == null)
         {
             if (_ui.FocusedButton == null)
@@ -93,7 +164,7 @@ internal sealed class UiNavigation
                 int first = FirstButton(navCanvas);
                 if (first >= 0) _ui.SetFocus(_layout.Buttons[first].Button);
             }
-            if (_ui.FocusedButton != null && UiSystem.CanPress(_ui.FocusedButton))
+            if (_ui.FocusedButton != null)
             {
                 _ui.FocusVisible = true;
                 _keyPressedObject = _ui.FocusedButton.Owner;
@@ -105,7 +176,9 @@ internal sealed class UiNavigation
             var obj = _keyPressedObject;
             _keyPressedObject = null;
             var b = obj.GetComponent<Button>();
-            _ui.DeliverRelease(obj, b, b != null ? UiSystem.CenterOf(b) : Vector2.Zero, click: true);
+            // A button hidden or covered since the key went down lets go without a click.
+            bool still = b != null && b == _ui.FocusedButton;
+            _ui.DeliverRelease(obj, b, b != null ? UiSystem.CenterOf(b) : Vector2.Zero, click: still);
         }
     }
 
@@ -116,7 +189,7 @@ internal sealed class UiNavigation
         for (int i = 0; i < _layout.Buttons.Count; i++)
         {
             var b = _layout.Buttons[i];
-            if (b.Canvas != canvas || !b.Visible || !b.InView || !UiSystem.CanPress(b.Button)) continue;
+            if (b.Canvas != canvas || !b.InView || !Focusable(i)) continue;
             float score = b.Rect.CenterY * 4f + b.Rect.CenterX;
             if (score < bestScore) { bestScore = score; best = i; }
         }
@@ -134,8 +207,7 @@ internal sealed class UiNavigation
         {
             if (i == from) continue;
             var b = _layout.Buttons[i];
-            // Buttons scrolled out of view count too, so focus can walk down a long list; invisible ones do not.
-            if (b.Canvas != canvas || !b.Visible || !UiSystem.CanPress(b.Button)) continue;
+            if (b.Canvas != canvas || !Focusable(i)) continue;
             var d = new Vector2(b.Rect.CenterX, b.Rect.CenterY) - c0;
             float forward = Vector2.Dot(d, dir);
             if (forward <= 1f) continue;

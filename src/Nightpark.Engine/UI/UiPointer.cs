@@ -30,15 +30,30 @@ internal sealed class UiPointer
         _pressedObject = null; _pressedButton = null; _dragScroll = null; Dragging = false;
     }
 
-    private Vector2 PointerInCanvas(int canvas)
+    private Vector2 PointerInCanvas(int canvas) => ToCanvas(canvas, _host.Input.PointerX, _host.Input.PointerY);
+
+    /// <summary>A window position in pixels, in a canvas's units.</summary>
+    private Vector2 ToCanvas(int canvas, float x, float y)
     {
         var c = _layout.Canvases[canvas];
         float ww = Math.Max(1, _ui.WindowWidth), wh = Math.Max(1, _ui.WindowHeight);
-        return new Vector2(_host.Input.PointerX / ww * c.Width, _host.Input.PointerY / wh * c.Height);
+        return new Vector2(x / ww * c.Width, y / wh * c.Height);
     }
 
-    /// <summary>The topmost graphic that takes the pointer at a window position, or -1 (index into the draw list).</summary>
-    private int HitTest()
+    /// <summary>A point of a canvas, in window pixels.</summary>
+    public Vector2 ToWindow(int canvas, Vector2 p)
+    {
+        var c = _layout.Canvases[canvas];
+        return new Vector2(p.X / Math.Max(1f, c.Width) * _ui.WindowWidth, p.Y / Math.Max(1f, c.Height) * _ui.WindowHeight);
+    }
+
+    private int HitTest() => HitAt(_host.Input.PointerX, _host.Input.PointerY);
+
+    /// <summary>
+    /// The topmost graphic that takes the pointer at a window position, or -1 (index into the draw
+    /// list). Graphics faded out to nothing are not there for the pointer.
+    /// </summary>
+    public int HitAt(float x, float y)
     {
         var items = _layout.Items;
         int lastCanvas = -1;
@@ -46,8 +61,8 @@ internal sealed class UiPointer
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (!it.Blocks || !it.Graphic.RaycastTarget) continue;
-            if (it.Canvas != lastCanvas) { p = PointerInCanvas(it.Canvas); lastCanvas = it.Canvas; }
+            if (!it.Blocks || !it.Graphic.RaycastTarget || it.Alpha <= 0.01f) continue;
+            if (it.Canvas != lastCanvas) { p = ToCanvas(it.Canvas, x, y); lastCanvas = it.Canvas; }
             if (!it.Rect.Contains(p.X, p.Y)) continue;
             if (it.Clipped && !it.Clip.Contains(p.X, p.Y)) continue;
             return i;
@@ -56,7 +71,7 @@ internal sealed class UiPointer
     }
 
     /// <summary>The object the pointer acts on for a hit graphic: the nearest button at or above it, else the graphic's own object.</summary>
-    private static (SceneObject Obj, Button? Button) TargetOf(Graphic g)
+    public static (SceneObject Obj, Button? Button) TargetOf(Graphic g)
     {
         for (var t = g.Owner.Transform; t != null; t = t.Parent)
         {

@@ -29,12 +29,25 @@ public sealed class UiSystem
         _host = host;
         host.Resources.Register(".icons.json", f => IconSet.Parse(f.Path, f.Name, f.ReadText()));
         _pointer = new UiPointer(host, this, _layout);
-        _navigation = new UiNavigation(host, this, _layout);
+        _navigation = new UiNavigation(host, this, _layout, _pointer);
     }
 
     /// <summary>Window size in pixels, for mapping the pointer into canvas units.</summary>
     public int WindowWidth { get; set; } = 960;
     public int WindowHeight { get; set; } = 540;
+
+    public const float MinScale = 0.75f, MaxScale = 1.5f;
+    private float _scale = 1f;
+
+    /// <summary>
+    /// The player's UI scale (0.75 to 1.5; 1 is the designed size). Larger makes every canvas's units
+    /// bigger on screen, as far as each canvas's minimum width allows.
+    /// </summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, MaxScale) : 1f;
+    }
 
     /// <summary>The icons images name (empty when the content has no icon file).</summary>
     public IconSet Icons => _icons ??= _host.Resources.Load<IconSet>(IconSetPath) ?? new IconSet(IconSetPath);
@@ -50,6 +63,8 @@ public sealed class UiSystem
     public Button? FocusedButton { get; private set; }
     /// <summary>Whether to draw the focus (after a navigation key, until the mouse moves).</summary>
     public bool FocusVisible { get; internal set; }
+    /// <summary>Whether the Back action (Escape, pad B) closed a panel or pop-up this frame; screens leave it alone then.</summary>
+    public bool BackHandled => _navigation.BackHandled;
     /// <summary>The button under a moving pointer, or null.</summary>
     internal Button? Hovered { get; private set; }
 
@@ -75,7 +90,7 @@ public sealed class UiSystem
     public void Layout(Scene scene)
     {
         float aspect = WindowHeight > 0 && WindowWidth > 0 ? WindowWidth / (float)WindowHeight : 16f / 9f;
-        _layout.Run(scene, aspect);
+        _layout.Run(scene, aspect, _scale);
     }
 
     // Hover and focus both light a button; each lets go only of what the other does not hold.

@@ -21,6 +21,7 @@ public class AudioManager : Component
             src.Volume = s.volume;
             src.Pitch = s.pitch;
             src.Loop = s.loop;
+            src.Channel = s.type == "M" ? AudioChannel.Music : AudioChannel.Effects;
             s.source = src;
         }
     }

@@ -30,6 +30,8 @@ public sealed class Autopilot
     /// <summary>How fast the car drives towards a stop at the end of its approach, m/s.</summary>
     private const float CreepSpeed = 1.2f;
     private const float StopTolerance = 0.25f;
+    /// <summary>How far ahead along the approach line the car aims when driving into a stop, m.</summary>
+    private const float LineLookAhead = 2.5f;
 
     public void Update(GameHost host, float dt)
     {
@@ -48,7 +50,7 @@ public sealed class Autopilot
         if (car == null || controller == null || body == null || Finished || !GlobalVariables.isControlEnabled)
         {
             Release(input);
-            if (Finished) input.SetKey(Key.Space, true);
+            if (Finished) input.SetKey(BrakeKey(input), true);
             return;
         }
 
@@ -71,29 +73,47 @@ public sealed class Autopilot
             input.SetAxis("Horizontal", 0f);
             bool stopped = speed < 0.3f;
             input.SetAxis("Vertical", stopped ? sign * 0.2f : 0f);
-            input.SetKey(Key.Space, !stopped);
+            input.SetKey(BrakeKey(input), !stopped);
             return;
         }
 
         // Steering: pursue the point; reversing swings the tail towards the side the wheel is turned.
-        float localX = Vector3.Dot(to, right);
-        float localZ = Vector3.Dot(to, fwd);
+        // Into a stop (a bay) the car follows the line from the previous point, so it arrives along
+        // that line rather than at whatever angle it happened to approach.
+        var aim = to;
+        if (target.Stop && _index > 0 && dist > StopTolerance)
+        {
+            var from = Flat(_route.Points[_index - 1].Position);
+            var line = Flat(target.Position) - from;
+            float len = line.Length();
+            if (len > 1f)
+            {
+                var dir = line / len;
+                float along = Math.Clamp(Vector3.Dot(pos - from, dir) + LineLookAhead, 0f, len);
+                aim = from + dir * along - pos;
+            }
+        }
+        float localX = Vector3.Dot(aim, right);
+        float localZ = Vector3.Dot(aim, fwd);
         float angle = MathF.Atan2(localX, MathF.Max(sign * localZ, 0.05f)) * MathUtil.Rad2Deg;
         float steer = Math.Clamp(angle / Math.Max(controller.maxsteerangle * 0.8f, 1f), -1f, 1f);
         if (GlobalVariables.flipCamera) steer = -steer;
+        // The car turns its steering round while the camera looks back at it; so does the autopilot.
+        if (controller.ViewFacesBack) steer = -steer;
 
         // Speed: cruise, slowing to a creep for a stop.
         float cruise = target.Speed / 3.6f;
         float wanted = cruise;
         if (target.Stop) wanted = MathF.Min(cruise, MathF.Max(MathF.Sqrt(2f * 1.5f * MathF.Max(dist - StopTolerance, 0f)), CreepSpeed));
-        bool passed = localZ * sign < 0f && MathF.Abs(localX) < 1.5f;
+        float targetX = Vector3.Dot(to, right), targetZ = Vector3.Dot(to, fwd);
+        bool passed = targetZ * sign < 0f && MathF.Abs(targetX) < 1.5f;
 
         if (target.Stop && (dist < StopTolerance || (passed && dist < 1.2f)))
         {
             // Hold still in the spot until the goal completes (or the hold time runs out).
             input.SetAxis("Vertical", 0f);
             input.SetAxis("Horizontal", 0f);
-            input.SetKey(Key.Space, true);
+            input.SetKey(BrakeKey(input), true);
             _holdTime += dt;
             bool goalDone = target.Goal != null && scene.Find(target.Goal)?.GetComponent<goalController>() is { CompletedGoal: true };
             if (goalDone || (target.Goal == null && _holdTime >= target.Hold) || _holdTime >= target.Hold + 2f)
@@ -114,14 +134,27 @@ public sealed class Autopilot
         if (speed > wanted + 0.6f || movingWrongWay)
         {
             input.SetAxis("Vertical", 0f);
-            input.SetKey(Key.Space, true);
+            input.SetKey(BrakeKey(input), true);
         }
         else
         {
-            input.SetKey(Key.Space, false);
+            input.SetKey(BrakeKey(input), false);
             float throttle = Math.Clamp((wanted - speed) * 0.6f + 0.25f, 0f, 1f);
             input.SetAxis("Vertical", sign * throttle);
         }
+    }
+
+    /// <summary>The first key bound to the handbrake (Space unless rebound), pressed as a player would.</summary>
+    private static readonly InputDevice[] Devices = { InputDevice.Keyboard, InputDevice.Gamepad };
+
+    private static Key BrakeKey(InputState input)
+    {
+        var a = input.Bindings.Find(GameActions.Handbrake);
+        if (a != null)
+            foreach (var device in Devices)
+                for (int slot = 0; slot < InputBindings.Slots; slot++)
+                    if (a.Get(device, slot) is var k && k != Key.None && !KeyInfo.IsAnalog(k)) return k;
+        return Key.Space;
     }
 
     /// <summary>Hands the controls back to the keyboard.</summary>
@@ -129,7 +162,7 @@ public sealed class Autopilot
     {
         input.SetAxis("Vertical", null);
         input.SetAxis("Horizontal", null);
-        input.SetKey(Key.Space, false);
+        input.SetKey(BrakeKey(input), false);
     }
 
     private static bool TooltipShowing(Scene scene)

@@ -31,43 +31,64 @@ public sealed class AutopilotRoute
     public float TimeLimit = 60f;
     public List<RoutePoint> Points = new();
 
-    /// <summary>The reference route of a scene from the content's Routes folder, or null when it has none.</summary>
+    /// <summary>The reference route of a scene from the content's Routes folder, or null when it has none. A malformed route is a content error.</summary>
     public static AutopilotRoute? ForScene(ContentRoot content, string scene)
     {
-        var file = Path.Combine(content.Directory, "Routes", scene + ".route.json");
-        return File.Exists(file) ? Load(file) : null;
+        var file = content.Resolve("Routes/" + scene, ".route.json");
+        return File.Exists(file) ? Parse(content.Relative(file), ReadText(content.Relative(file), file)) : null;
     }
 
     /// <summary>Reads a route file from disk.</summary>
-    public static AutopilotRoute Load(string file) => Parse(file, File.ReadAllText(file));
+    public static AutopilotRoute Load(string file) => Parse(file, ReadText(file, file));
+
+    private static string ReadText(string name, string full)
+    {
+        if (new FileInfo(full).Length > ContentFile.MaxTextBytes) throw new ContentException(name, "", "file is too big");
+        return File.ReadAllText(full);
+    }
 
     /// <summary>Reads a route file: {"scene", "timeLimit", "points": [{"at": [x,y,z], "gear", "speed", "stop", "radius", "goal", "hold"}]}.</summary>
     public static AutopilotRoute Parse(string file, string json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        var r = doc.RootElement;
-        var route = new AutopilotRoute
-        {
-            Scene = r.TryGetProperty("scene", out var s) ? s.GetString() ?? "" : "",
-            TimeLimit = r.TryGetProperty("timeLimit", out var t) ? t.GetSingle() : 60f,
-        };
+        using var doc = ContentJson.Parse(file, json);
+        var r = ContentJson.RootObject(file, doc, "a route file");
+        ContentJson.OnlyKeys(file, "", r, "route", "scene", "timeLimit", "points");
+        var route = new AutopilotRoute();
+        if (r.TryGetProperty("scene", out var s)) route.Scene = ContentJson.ReadString(file, "scene", s);
+        if (r.TryGetProperty("timeLimit", out var t)) route.TimeLimit = Positive(file, "timeLimit", t);
         if (!r.TryGetProperty("points", out var pts) || pts.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "points", "a route needs an array of points");
         int i = 0;
         foreach (var p in pts.EnumerateArray())
         {
             string at = $"points[{i++}]";
-            if (!p.TryGetProperty("at", out var pos) || pos.GetArrayLength() != 3) throw new ContentException(file, at, "a point needs \"at\": [x, y, z]");
-            var v = pos.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-            var rp = new RoutePoint { Position = new Vector3(v[0], v[1], v[2]) };
-            if (p.TryGetProperty("gear", out var g)) rp.Gear = g.GetString() == "R" ? "R" : "D";
-            if (p.TryGetProperty("speed", out var sp)) rp.Speed = sp.GetSingle();
-            if (p.TryGetProperty("stop", out var st)) rp.Stop = st.GetBoolean();
-            if (p.TryGetProperty("radius", out var rad)) rp.Radius = rad.GetSingle();
-            if (p.TryGetProperty("goal", out var goal)) rp.Goal = goal.GetString();
-            if (p.TryGetProperty("hold", out var hold)) rp.Hold = hold.GetSingle();
+            if (p.ValueKind != JsonValueKind.Object) throw new ContentException(file, at, $"expected an object, got {ContentJson.Describe(p)}");
+            ContentJson.OnlyKeys(file, at, p, "route point", "at", "gear", "speed", "stop", "radius", "goal", "hold");
+            if (!p.TryGetProperty("at", out var pos)) throw new ContentException(file, at, "a point needs \"at\": [x, y, z]");
+            var rp = new RoutePoint { Position = ContentJson.ReadVector3(file, at + ".at", pos) };
+            if (p.TryGetProperty("gear", out var g))
+            {
+                rp.Gear = ContentJson.ReadString(file, at + ".gear", g);
+                if (rp.Gear is not ("D" or "R")) throw new ContentException(file, at + ".gear", $"expected \"D\" or \"R\", got '{rp.Gear}'");
+            }
+            if (p.TryGetProperty("speed", out var sp)) rp.Speed = Positive(file, at + ".speed", sp);
+            if (p.TryGetProperty("stop", out var st)) rp.Stop = ContentJson.ReadBool(file, at + ".stop", st);
+            if (p.TryGetProperty("radius", out var rad)) rp.Radius = Positive(file, at + ".radius", rad);
+            if (p.TryGetProperty("goal", out var goal)) rp.Goal = ContentJson.ReadString(file, at + ".goal", goal);
+            if (p.TryGetProperty("hold", out var hold))
+            {
+                rp.Hold = ContentJson.ReadFloat(file, at + ".hold", hold);
+                if (rp.Hold < 0) throw new ContentException(file, at + ".hold", "expected a number of 0 or more");
+            }
             route.Points.Add(rp);
         }
         return route;
+    }
+
+    private static float Positive(string file, string at, JsonElement e)
+    {
+        float v = ContentJson.ReadFloat(file, at, e);
+        if (v <= 0) throw new ContentException(file, at, "expected a number above 0");
+        return v;
     }
 }

@@ -15,4 +15,5 @@ public static class GameActions
     public const string RightCar = "RightCar";
     public const string TurnView = "TurnView";
     public const string Pause = "Pause";
+    public const string Restart = "Restart";
 }

@@ -57,8 +57,12 @@ public class levelController : Component
         applyWorldSettings();
     }
 
+    private const string HitEffect = "Prefabs/Particles/hitpow";
+
     protected override void OnStart()
     {
+        // Made now, so the first hit while driving allocates nothing.
+        if (Host.Resources.Load<SceneTemplate>(HitEffect) is { } hit) Scene.Prewarm(hit, 2);
         musicPos = ZVQLevelmanager.loaded_level_index % 2 == 0 ? 1 : 0;
         FindComponent<AudioManager>()?.Play(musicList[musicPos]);
 
@@ -193,13 +197,13 @@ public class levelController : Component
         if (goals != shownGoals || total != shownTotalGoals)
         {
             var l = FindLabel("txtLevelObjectives");
-            if (l != null) { l.Text = Count(goals) + " / " + Count(total); shownGoals = goals; shownTotalGoals = total; }
+            if (l != null) { l.Text = Fraction(goals, total); shownGoals = goals; shownTotalGoals = total; }
         }
         int items = Whole(collectedspecialitemcount), totalItems = Whole(totalspecialitemcount);
         if (items != shownItems || totalItems != shownTotalItems)
         {
             var l = FindLabel("txtSpecialItems");
-            if (l != null) { l.Text = Count(items) + " / " + Count(totalItems); shownItems = items; shownTotalItems = totalItems; }
+            if (l != null) { l.Text = Fraction(items, totalItems); shownItems = items; shownTotalItems = totalItems; }
         }
         if (playerLives != shownLives)
         {
@@ -249,7 +253,8 @@ public class levelController : Component
         Host.Audio.Paused = false;
         Host.Time.TimeScale = 1f;
         gameIsPaused = false;
-        GlobalVariables.isControlEnabled = true;
+        // Back to how it was before the pause: a tooltip, cut-away or swing still under way keeps control.
+        ControlGate.Release(Scene);
     }
 
     public void btnPauseClick() => pause();
@@ -312,11 +317,11 @@ public class levelController : Component
         var obstacle = ObstacleOf(col.Other);
         if (obstacle == null || collidedObjects.Contains(obstacle)) return;
 
-        var hit = Host.Resources.Load<SceneTemplate>("Prefabs/Particles/hitpow");
+        var hit = Host.Resources.Load<SceneTemplate>(HitEffect);
         if (hit != null)
         {
             var at = col.Contacts.Length > 0 ? col.Contacts[0].Point : obstacle.Transform.Position;
-            var effect = Scene.Instantiate(hit, at, Quaternion.Identity);
+            var effect = Scene.Spawn(hit, at, Quaternion.Identity);
             (effect.GetComponent<ParticleSystem>() ?? effect.GetComponentInChildren<ParticleSystem>())?.Play();
         }
 
@@ -391,4 +396,13 @@ public class levelController : Component
     private static int Whole(float v) => (int)MathF.Round(v);
 
     private static string Count(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // "2 / 3" made once per pair, so a counter ticking while driving allocates nothing.
+    private static readonly Dictionary<long, string> Fractions = new();
+    private static string Fraction(int a, int b)
+    {
+        long key = ((long)a << 32) | (uint)b;
+        if (!Fractions.TryGetValue(key, out var text)) Fractions[key] = text = Count(a) + " / " + Count(b);
+        return text;
+    }
 }

@@ -28,6 +28,8 @@ public class ObstacleMoving : Component
     private Material? gateOpenMat;
     private Material? gateClosedMat;
     private bool usedCamera;
+    /// <summary>Whether this gate's cut-away holds the camera (and the player's control) now.</summary>
+    public bool InCutAway { get; private set; }
     private bool canOpen = true;
 
     private SceneObject? barrier;
@@ -91,6 +93,7 @@ public class ObstacleMoving : Component
             bt.Position = MathUtil.MoveTowards(bt.Position, targetPos, step);
             if (cutAwayGate && !usedCamera)
             {
+                InCutAway = true;
                 GlobalVariables.isControlEnabled = false;
                 var gateCam = GateCamera();
                 if (gateCam != null) gateCam.Enabled = true;
@@ -106,7 +109,8 @@ public class ObstacleMoving : Component
             if (MathUtil.SamePlace(bt.Position, targetPos) && !usedCamera)
             {
                 usedCamera = true;
-                GlobalVariables.isControlEnabled = true;
+                InCutAway = false;
+                ControlGate.Release(Scene);
                 var gateCam = GateCamera();
                 if (gateCam != null) gateCam.Enabled = false;
                 var mainCam = MainCamera();

@@ -3,7 +3,7 @@ using Nightpark.Engine.Core;
 
 namespace Nightpark.Game;
 
-/// <summary>Opens the title screen once the splash animation has reached its last state.</summary>
+/// <summary>Opens the title screen once the splash animation has reached its last state, or at once on any key, button or click.</summary>
 public class SplashController : Component
 {
     private Animator? anim;
@@ -12,6 +12,7 @@ public class SplashController : Component
 
     protected override void OnFrame()
     {
-        if (anim != null && anim.GetCurrentStateName(0) == "finish") Host.Scenes.LoadScene("Main");
+        bool skipped = Input.AnyKeyDown || Input.PointerPressedThisFrame;
+        if (skipped || (anim != null && anim.GetCurrentStateName(0) == "finish")) Host.Scenes.LoadScene("Main");
     }
 }

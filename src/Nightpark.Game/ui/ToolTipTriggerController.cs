@@ -7,8 +7,24 @@ namespace Nightpark.Game;
 public class ToolTipTriggerController : Component
 {
     public string ToolTipName = "";
+    /// <summary>"mirrored" or "rain": the zone only exists in levels played that way (empty: always).</summary>
+    public string OnlyIn = "";
 
     private bool _fired;
+
+    protected override void OnStart()
+    {
+        var rows = ZVQLevelmanager.LevelList;
+        int i = ZVQLevelmanager.loaded_level_index;
+        if (!Applies(OnlyIn, i >= 0 && i < rows.Length ? rows[i] : null)) Scene.Destroy(Owner);
+    }
+
+    internal static bool Applies(string onlyIn, Level? level) => onlyIn switch
+    {
+        "mirrored" => level is { flipCamera: true },
+        "rain" => level?.world?.name.Contains("rain", StringComparison.Ordinal) == true,
+        _ => true,
+    };
 
     protected override void OnTriggerEnter(Collider other) => ZoneEntered(other);
 

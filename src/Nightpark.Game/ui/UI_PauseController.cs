@@ -38,11 +38,23 @@ public class UI_PauseController : ScreenController
         if (reloadLevel && Time.TimeScale == 1f) ZVQLevelmanager.transitionToScene(Host.Scenes.ActiveSceneName, "pause_reload");
         var level = FindComponent<levelController>();
         SetCanvas(level != null && level.gameIsPaused);
-        if (Input.GetActionDown(GameActions.Pause) && GlobalVariables.isControlEnabled && level != null)
+        // Back that closed a panel this frame (the pause menu's own Resume among them) pauses nothing.
+        if (Input.GetActionDown(GameActions.Pause) && !Host.Ui.BackHandled && GlobalVariables.isControlEnabled && level != null)
         {
             pauseRequests++;
             level.pause();
         }
+        bool playing = level != null && !level.gameIsPaused && !level.isFailed && !level.isCompleted;
+        // The restart key (F5 unless rebound) asks the pause menu's question: pause, then "restart level?".
+        if (playing && Input.GetActionDown(GameActions.Restart) && !backToHomeMenu && !reloadLevel)
+        {
+            level!.pause();
+            SetCanvas(true);
+            btnRestartLevelClick();
+            return;
+        }
+        // The window went to the background or was minimised: the level pauses until the player resumes.
+        if (playing && !Host.App.WindowActive) level!.pause();
     }
 
     public void btnResumeClick() => FindComponent<levelController>()?.resume();

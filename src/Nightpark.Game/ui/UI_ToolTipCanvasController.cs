@@ -15,6 +15,8 @@ public class UI_ToolTipCanvasController : Component
 
     protected override void OnStart()
     {
+        // Read the texts now, so a broken texts file is reported when the level starts, not at its first tooltip.
+        ToolTipTexts.Load(Host);
         var canvas = Owner.GetComponent<Canvas>();
         if (canvas != null) canvas.Enabled = false;
         Scene.Find("btnToolTipOK")?.GetComponent<Button>()?.AddClickListener(btnToolTipOKClick);
@@ -25,16 +27,18 @@ public class UI_ToolTipCanvasController : Component
         GlobalVariables.isControlEnabled = false;
         var text = ToolTipTexts.Load(Host).Get(ToolTipName, Host.App.Language);
         SetLabel(TitleLabelName, text.Title);
-        SetLabel(BodyLabelName, text.Body);
+        // The keys named are the ones bound now.
+        SetLabel(BodyLabelName, BoundKeyText.Fill(text.Body, Input));
         var canvas = TooltipCanvas();
         if (canvas != null) canvas.Enabled = true;
     }
 
+    /// <summary>Closes the tooltip; control comes back unless the pause, a cut-away or the opening swing still holds it.</summary>
     public void hideToolTipCanvas()
     {
-        GlobalVariables.isControlEnabled = true;
         var canvas = TooltipCanvas();
         if (canvas != null) canvas.Enabled = false;
+        ControlGate.Release(Scene);
     }
 
     public void btnToolTipOKClick() => hideToolTipCanvas();

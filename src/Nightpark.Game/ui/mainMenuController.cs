@@ -36,15 +36,10 @@ public class mainMenuController : Component
         SetText(Scene.Find("txtVersion"), VersionNotice + GlobalVariables.TXT_VERSION + " " + Host.App.Version);
     }
 
+    // Escape (or the pad's B) backs out of the level list through its focus scope's back button.
     protected override void OnFrame()
     {
         if (canPopulateLevelList && !populatedLevelList) populateLevelList();
-        // Escape (or the pad's B) backs out of the open level list.
-        if (Input.GetActionDown(InputActions.Back))
-        {
-            var list = Scene.FindPath("LevelSelectCanvas/LevelList")?.GetComponent<Animator>();
-            if (list != null && list.GetBool("showPanel")) btnCloseLevelListClick();
-        }
     }
 
     protected override void OnAfterFrame() => canPopulateLevelList = true;
@@ -77,7 +72,7 @@ public class mainMenuController : Component
         Scene.FindPath("LevelSelectCanvas/LevelList")?.GetComponent<Animator>()?.SetBool("showPanel", false);
     }
 
-    public void btnRateUsClick() => Host.App.OpenUrl(GlobalVariables.appStoreLink);
+    public void btnRateUsClick() => StorePage.Open(Host);
 
     public void btnQuitClick() => Host.QuitRequested = true;
 

@@ -87,7 +87,13 @@ public class carController : Component
         disableLightSprites();
         rb = Owner.GetComponent<Rigidbody>();
         FindComponent<AudioManager>()?.Play("Car_Acc");
+        // The effects the car sets off, made now: playing one while driving then allocates nothing.
+        foreach (var effect in new[] { StarEffect, SplashEffect })
+            if (Host.Resources.Load<SceneTemplate>(effect) is { } t) Scene.Prewarm(t, 2);
     }
+
+    private const string StarEffect = "Prefabs/Particles/gotdiamond";
+    private const string SplashEffect = "Prefabs/Particles/water_splash";
 
     protected override void OnFrame()
     {
@@ -198,7 +204,12 @@ public class carController : Component
         turnInput = horizontal != 0f ? horizontal : ButtonInput("btnRight") - ButtonInput("btnLeft");
 
         if (GlobalVariables.flipCamera) turnInput = -turnInput;
+        // Seen from in front (the look-back view, or the swing while reversing), left stays left on screen.
+        if (ViewFacesBack) turnInput = -turnInput;
     }
+
+    /// <summary>Whether the chase camera looks against the car's heading, which turns the steering round.</summary>
+    public bool ViewFacesBack => FindComponent<cameraFollow>() is { FacesBack: true };
 
     /// <summary>Speed along the car's nose, m/s: positive forwards.</summary>
     private float SpeedAlongNose() => rb == null ? 0f : Vector3.Dot(rb.Velocity, Transform.Forward);
@@ -343,12 +354,12 @@ public class carController : Component
             var lc = FindComponent<levelController>();
             if (lc != null) lc.collectedspecialitemcount += 1;
             FindComponent<AudioManager>()?.Play("Star Collected");
-            PlayEffect("Prefabs/Particles/gotdiamond", obj.Transform.Position);
+            PlayEffect(StarEffect, obj.Transform.Position);
         }
         if (obj.Name.Contains("Lock", StringComparison.Ordinal)) Scene.Destroy(obj);
         if (obj.Name.Contains("Water", StringComparison.Ordinal) && !waterSplashPlayed)
         {
-            PlayEffect("Prefabs/Particles/water_splash", Transform.Position);
+            PlayEffect(SplashEffect, Transform.Position);
             waterSplashPlayed = true;
         }
     }
@@ -357,8 +368,7 @@ public class carController : Component
     {
         var t = Host.Resources.Load<SceneTemplate>(template);
         if (t == null) return;
-        var copy = Scene.Instantiate(t);
-        copy.Transform.Position = at;
+        var copy = Scene.Spawn(t, at, Quaternion.Identity);
         copy.GetComponentInChildren<ParticleSystem>()?.Play();
     }
 

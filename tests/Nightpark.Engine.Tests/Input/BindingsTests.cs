@@ -81,12 +81,18 @@ public class BindingsTests
         b.Bind("Back", InputDevice.Gamepad, 0, Key.PadBack);
         b.SaveTo(store);
         Assert.Equal("I", store.GetString("controls.Up.keys"));
+        // Actions at their defaults are not written, so they follow the defaults of a later version.
+        Assert.False(store.HasKey("controls.Down.keys"));
+        Assert.False(store.HasKey("controls.Up.pad"));
         var loaded = InputBindings.Fallback();
         loaded.LoadFrom(store);
         foreach (var a in b.Actions)
             foreach (var d in new[] { InputDevice.Keyboard, InputDevice.Gamepad })
                 for (int s = 0; s < InputBindings.Slots; s++)
                     Assert.Equal(a.Get(d, s), loaded.Find(a.Name)!.Get(d, s));
+        b.ResetToDefaults();
+        b.SaveTo(store);
+        Assert.DoesNotContain(store.Snapshot().Keys, k => k.StartsWith("controls.", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -114,6 +114,36 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_asleep_in_a_trigger_stays_in_it_until_it_is_pushed_out_or_the_trigger_moves_away()
+    {
+        var (host, scene) = World();
+        var zone = Trigger(scene, "Zone", new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3));
+        var (root, rb, _) = Crate(scene, "Crate", new Vector3(0, 0.5f, 0));
+        var log = root.AddComponent<ContactLog>();
+        host.RunSeconds(4f, Dt);
+        Assert.True(rb.IsSleeping);
+        int stays = log.Count("stay:Zone");
+        host.RunFrames(30, Dt);
+        Assert.Equal(1, log.Count("enter:Zone"));
+        Assert.Equal(0, log.Count("exit:Zone"));
+        Assert.True(log.Count("stay:Zone") >= stays + 20, "a sleeping body keeps its overlap");
+
+        // The trigger slides away from the sleeping crate, then back over it.
+        zone.Transform.Position = new Vector3(6, 0.5f, 0);
+        host.RunFrames(3, Dt);
+        Assert.Equal(1, log.Count("exit:Zone"));
+        zone.Transform.Position = new Vector3(0, 0.5f, 0);
+        host.RunFrames(3, Dt);
+        Assert.Equal(2, log.Count("enter:Zone"));
+
+        // Pushed out, it leaves once.
+        rb.AddForce(new Vector3(80f, 0, 0), ForceMode.Impulse);
+        host.RunSeconds(2f, Dt);
+        Assert.True(root.Transform.Position.X > 2.5f, $"the crate slid out ({root.Transform.Position})");
+        Assert.Equal(2, log.Count("exit:Zone"));
+    }
+
+    [Fact]
     public void Disabling_a_collider_ends_its_overlap_at_once()
     {
         var (host, scene) = World();

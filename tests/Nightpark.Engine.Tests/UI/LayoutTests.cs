@@ -7,11 +7,13 @@ namespace Nightpark.Engine.Tests.UI;
 public class LayoutTests
 {
     [Theory]
-    // Match height: the canvas is always 540 high; its width follows the window's aspect.
-    [InlineData(1280, 720, 960f)]
-    [InlineData(1024, 768, 720f)]
-    [InlineData(2560, 1080, 1280f)]
-    public void CornersAndStretchesFollowTheWindowAspect(int w, int h, float canvasWidth)
+    // Match height (540 high, the width follows the window's aspect), but never narrower than the
+    // 960 the layout was made for: a narrower window gets more room above and below instead.
+    [InlineData(1280, 720, 960f, 540f)]
+    [InlineData(1024, 768, 960f, 720f)]
+    [InlineData(1000, 1000, 960f, 960f)]
+    [InlineData(2560, 1080, 1280f, 540f)]
+    public void CornersAndStretchesFollowTheWindowAspect(int w, int h, float canvasWidth, float canvasHeight)
     {
         var f = new UiFixture(w, h);
         var c = f.Canvas("C");
@@ -24,8 +26,9 @@ public class LayoutTests
         f.Frames();
 
         Assert.Equal(canvasWidth, c.GetComponent<Canvas>()!.Width, 3);
-        Assert.Equal(540f, c.GetComponent<Canvas>()!.Height);
-        Assert.Equal(new UiRect(canvasWidth - 130, 430, 100, 100), crt.ScreenRect);
+        Assert.Equal(canvasHeight, c.GetComponent<Canvas>()!.Height, 3);
+        var r = crt.ScreenRect;
+        Assert.Equal((canvasWidth - 130, canvasHeight - 110, 100f, 100f), (r.X, r.Y, r.Width, r.Height), new RectClose());
         Assert.Equal(new UiRect(20, 10, canvasWidth - 40, 50), brt.Rect);
     }
 
@@ -61,5 +64,12 @@ public class LayoutTests
         f.Frames();
         var item = Assert.Single(f.Host.Ui.DrawList);
         Assert.Equal(0.2f, item.Alpha, 4);
+    }
+
+    private sealed class RectClose : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b)
+            => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f && MathF.Abs(a.Item3 - b.Item3) < 0.01f && MathF.Abs(a.Item4 - b.Item4) < 0.01f;
+        public int GetHashCode((float, float, float, float) v) => 0;
     }
 }

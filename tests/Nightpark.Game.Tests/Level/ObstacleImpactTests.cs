@@ -97,7 +97,7 @@ public class ObstacleImpactTests
         wall.AddComponent<BoxCollider>();
         f.Controller.addObstacleCollision(Hit(f, wall));
         Assert.Equal(3, f.Controller.playerLives);
-        Assert.DoesNotContain(f.Scene.AllObjects, o => o.Name == "hitpow");
+        Assert.DoesNotContain(f.Scene.AllObjects, o => o.Name == "hitpow" && o.ActiveInHierarchy);
 
         f.Controller.playerLives = 0;
         f.Controller.addObstacleCollision(Hit(f, Obstacle(f).Root));
@@ -112,7 +112,8 @@ public class ObstacleImpactTests
         var cone = Obstacle(f).Root;
         var at = new Vector3(1.5f, 0.4f, -2f);
         f.Controller.addObstacleCollision(Hit(f, cone, at));
-        var effect = f.Scene.AllObjects.Single(o => o.Name == f.Template("Prefabs/Particles/hitpow").Name);
+        // Spent copies made ahead of need wait inactive; the one playing is the active one.
+        var effect = f.Scene.AllObjects.Single(o => o.Name == f.Template("Prefabs/Particles/hitpow").Name && o.ActiveInHierarchy);
         Assert.Equal(at, effect.Transform.Position);
         var particles = effect.GetComponent<ParticleSystem>() ?? effect.GetComponentInChildren<ParticleSystem>();
         Assert.True(particles!.IsPlaying);

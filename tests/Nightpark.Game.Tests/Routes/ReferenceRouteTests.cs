@@ -4,15 +4,21 @@ using Xunit.Abstractions;
 namespace Nightpark.Game.Tests;
 
 /// <summary>
-/// Every level row of the tutorial scenes is driven along its reference route by the autopilot,
-/// through the real input layer at the fixed physics step, and must complete with the medal.
+/// Every one of the level rows is driven along its scene's reference route by the autopilot,
+/// through the real input layer at the fixed physics step, and must complete with the medal:
+/// night and rain (less grip, two lives), plain and mirrored.
 /// </summary>
 public class ReferenceRouteTests
 {
     private readonly ITestOutputHelper _out;
     public ReferenceRouteTests(ITestOutputHelper output) { _out = output; }
 
-    public static TheoryData<int> Rows() => new() { 0, 1, 2, 3, 4, 17, 30, 43 };
+    public static TheoryData<int> Rows()
+    {
+        var rows = new TheoryData<int>();
+        for (int i = 0; i < ZVQLevelmanager.LevelList.Length; i++) rows.Add(i);
+        return rows;
+    }
 
     [Theory]
     [MemberData(nameof(Rows))]

@@ -77,16 +77,25 @@ public class LoaderSplashResolutionTests
     [InlineData(1080, 1920, 1707)]
     [InlineData(1000, 1000, 960)]
     [InlineData(1280, 720, 540)]
-    public void The_render_resolution_is_960_wide_at_the_screen_aspect(int w, int h, int expectedHeight)
+    public void The_render_resolution_is_960_wide_at_the_window_aspect_whatever_the_monitor(int w, int h, int expectedHeight)
     {
         var host = TestHost.Create();
-        host.App.ScreenWidth = w;
-        host.App.ScreenHeight = h;
+        // A 16:10 monitor, and the player's full-screen choice: neither may change the picture's shape.
+        host.App.ScreenWidth = 1920;
+        host.App.ScreenHeight = 1200;
+        host.App.RequestedFullScreen = false;
+        host.Ui.WindowWidth = w;
+        host.Ui.WindowHeight = h;
         host.LoadSceneFromText("Res", """{"objects": [{"name": "R", "components": [{"type": "gameResolution", "SCREEN_RES_X": 1234}]}]}""");
         host.Step(1f / 60f);
         var res = host.FindComponent<gameResolution>()!;
         Assert.Equal((960, expectedHeight), (res.SCREEN_RES_X, res.SCREEN_RES_Y));
-        Assert.Equal((960, expectedHeight, true), (host.App.RenderWidth, host.App.RenderHeight, host.App.RequestedFullScreen));
+        Assert.Equal((960, expectedHeight, false), (host.App.RenderWidth, host.App.RenderHeight, host.App.RequestedFullScreen));
+
+        // Resized: the render follows on the next frame.
+        host.Ui.WindowWidth = 1280; host.Ui.WindowHeight = 800;
+        host.Step(1f / 60f);
+        Assert.Equal((960, 600), (host.App.RenderWidth, host.App.RenderHeight));
     }
 
     [Fact]

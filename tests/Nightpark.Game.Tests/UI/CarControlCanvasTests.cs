@@ -23,11 +23,11 @@ public class CarControlCanvasTests
         canvas.GetComponent<Animator>()!.SetTrigger("showCanvas");
         host.RunSeconds(0.6f);
 
-        float width = canvas.GetComponent<Canvas>()!.Width;
+        float width = canvas.GetComponent<Canvas>()!.Width, height = canvas.GetComponent<Canvas>()!.Height;
         var rects = Buttons.ToDictionary(n => n, n => canvas.Find("Controls/" + n)!.GetComponent<RectTransform>()!.ScreenRect);
         foreach (var (name, r) in rects)
         {
-            Assert.True(r.X >= 0 && r.Right <= width && r.Y >= 0 && r.Bottom <= 540, $"{name} {r} off a {width} wide canvas");
+            Assert.True(r.X >= 0 && r.Right <= width && r.Y >= 0 && r.Bottom <= height, $"{name} {r} off a {width} x {height} canvas");
             Assert.True(r.Width >= 80 && r.Height >= 80, $"{name} too small for a thumb");
             bool left = name is "btnLeft" or "btnRight" or "btnRotateCar";
             Assert.True(left ? r.Right < width / 2 : r.X > width / 2, $"{name} on the wrong side");
