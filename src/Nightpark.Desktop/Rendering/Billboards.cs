@@ -24,7 +24,7 @@ internal static class Billboards
         Rlgl.Begin((int)DrawMode.Quads);
         foreach (var s in frame.Sprites)
         {
-            if (!s.Enabled) continue;
+            if (!s.Enabled || s.Fade <= 0.003f) continue;
             var t = s.Transform;
             var pos = t.Position;
             var sc = t.LocalToWorld;
@@ -32,7 +32,7 @@ internal static class Billboards
             var col = s.Color;
             if (s.SharedMaterial is { } m) col = col * m.Color;
             float fade = FogFade(fogK, Vector3.Distance(pos, camPos));
-            Quad(pos, right * (s.Size.X * 0.5f * scale), up * (s.Size.Y * 0.5f * scale), col.WithAlpha(col.A * fade));
+            Quad(pos, right * (s.Size.X * 0.5f * scale), up * (s.Size.Y * 0.5f * scale), col.WithAlpha(col.A * fade * s.Fade));
         }
         foreach (var ps in frame.Particles) if (ps.Additive) EmitParticles(ps, right, up, camPos, fogK);
         Rlgl.End();

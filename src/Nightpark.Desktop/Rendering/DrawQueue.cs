@@ -80,7 +80,7 @@ internal sealed unsafe class DrawQueue
             foreach (var part in model.Parts)
             {
                 var m = materials.Resolve(part, mr, model);
-                if (SceneMaterials.IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2, mask));
+                if (SceneMaterials.IsTransparent(m)) { if (mr.Fade > 0.003f) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2, mask, mr.Fade)); }
                 else _opaque.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
             }
             // Extra materials draw the whole object again on top (impact blink and the like).
@@ -89,7 +89,7 @@ internal sealed unsafe class DrawQueue
                 var m = mr.Materials[i];
                 foreach (var part in model.Parts)
                 {
-                    if (SceneMaterials.IsTransparent(m)) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2 - 0.01f, mask));
+                    if (SceneMaterials.IsTransparent(m)) { if (mr.Fade > 0.003f) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2 - 0.01f, mask, mr.Fade)); }
                     else _overlays.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
                 }
             }
@@ -132,7 +132,7 @@ internal sealed unsafe class DrawQueue
         foreach (var t in _transparent)
         {
             var v = PickVariant(t.Material, t.Mask);
-            DrawPart(t.Mesh, t.Material, t.World, v.Mat, v.Loc);
+            DrawPart(t.Mesh, t.Material, t.World, v.Mat, v.Loc, fade: t.Fade);
         }
         Rlgl.EnableDepthMask();
     }
@@ -159,8 +159,10 @@ internal sealed unsafe class DrawQueue
         else DrawPart(o.Mesh, o.Material, o.World, v.Mat, v.Loc);
     }
 
-    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null)
+    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null, float fade = 1f)
     {
+        // A faded draw sets its own colour: it neither reuses nor leaves behind the cached material state.
+        if (fade < 1f) _lastLit = _lastUnlit = null;
         bool lit = m.Shader == ShaderKind.Lit;
         var mat = lit ? litMat : _shaders.UnlitMat;
         var loc = lit ? litLoc : _shaders.UnlitLoc;
@@ -174,11 +176,11 @@ internal sealed unsafe class DrawQueue
         var tex = _textures!.Get(m.Texture);
         mat.Maps[0].Texture = tex;
         var c = m.Color;
-        mat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8, c.A8);
+        mat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8, fade < 1f ? (byte)(c.A8 * Math.Clamp(fade, 0f, 1f)) : c.A8);
         var e = m.Emission;
         Raylib.SetShaderValue(mat.Shader, loc.Emission, new Vector3(e.R, e.G, e.B) * (e.A <= 0 ? 1f : e.A) * SceneMaterials.EmissionBoost(m), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mat.Shader, loc.UvTransform, uv ?? new Vector4(m.Tiling, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
-        if (uv != null) _lastLit = _lastUnlit = null;
+        if (uv != null || fade < 1f) _lastLit = _lastUnlit = null;
         if (loc.Smoothness >= 0) Raylib.SetShaderValue(mat.Shader, loc.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
         DrawCalls++;
@@ -186,5 +188,5 @@ internal sealed unsafe class DrawQueue
 
     private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv);
 
-    private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask);
+    private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, float Fade);
 }

@@ -4,6 +4,16 @@ using System.Reflection;
 
 namespace Nightpark.Engine.App;
 
+/// <summary>What became of a request to open a link.</summary>
+public enum LinkResult
+{
+    Opened,
+    /// <summary>No link given was one the game may open.</summary>
+    Refused,
+    /// <summary>Nothing on this system opens any of the links given.</summary>
+    NoHandler,
+}
+
 /// <summary>The system language as the game distinguishes it.</summary>
 public enum SystemLanguage { English, Portuguese, Spanish, Other }
 
@@ -28,6 +38,39 @@ public class AppServices
     public List<string> OpenedLinks { get; } = new();
     /// <summary>When false (tests, headless) links are recorded but nothing is launched.</summary>
     public bool LaunchLinks { get; set; }
+
+    /// <summary>
+    /// Whether something on this system opens links of a scheme ("https", "market"). By default the
+    /// system is asked when links are launched, and every scheme counts as handled when they are only
+    /// recorded (tests, headless); tests can set their own.
+    /// </summary>
+    public Func<string, bool>? HasHandler { get; set; }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _notices = new();
+
+    /// <summary>A message for the player, shown by the game's notice board.</summary>
+    public void Notify(string text) => _notices.Enqueue(text);
+
+    /// <summary>The oldest message not yet shown, or null.</summary>
+    public string? TakeNotice() => _notices.TryDequeue(out var n) ? n : null;
+
+    /// <summary>
+    /// Opens the first of the links that something on this system can open (the store's own scheme,
+    /// then the same page on the web, say). Empty or disallowed links are passed over.
+    /// </summary>
+    public LinkResult OpenFirst(params string[] links)
+    {
+        var handled = HasHandler ?? (LaunchLinks ? SystemHandlers.Has : static _ => true);
+        bool anyAllowed = false;
+        foreach (var url in links)
+        {
+            if (!IsAllowedLink(url)) continue;
+            anyAllowed = true;
+            if (!handled(new Uri(url).Scheme)) continue;
+            if (OpenUrl(url)) return LinkResult.Opened;
+        }
+        return anyAllowed ? LinkResult.NoHandler : LinkResult.Refused;
+    }
 
     public void SetRenderResolution(int width, int height, bool fullScreen)
     {
@@ -82,6 +125,45 @@ public class AppServices
             return plus > 0 ? info[..plus] : info;
         }
         return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+}
+
+/// <summary>Asks the system whether anything opens links of a scheme.</summary>
+internal static class SystemHandlers
+{
+    public static bool Has(string scheme)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            using var key = Microsoft.Win32.Registry.ClassesRoot.OpenSubKey(scheme + @"\shell\open\command");
+            return key != null;
+        }
+        // A browser is a given on a Mac; the store's own scheme has no handler there.
+        if (OperatingSystem.IsMacOS()) return scheme == "https";
+        // Elsewhere the desktop's MIME database names the handler; without one, only a browser
+        // reached through xdg-open is assumed.
+        var handler = Run("xdg-mime", "query", "default", "x-scheme-handler/" + scheme);
+        if (handler != null) return handler.Trim().Length > 0;
+        return scheme == "https" && Run("xdg-open", "--version") != null;
+    }
+
+    /// <summary>A program's standard output, or null when it cannot be run or fails.</summary>
+    private static string? Run(string program, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo { FileName = program, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(2000)) { p.Kill(); return null; }
+            return p.ExitCode == 0 ? output.GetAwaiter().GetResult() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
     }
 }
 

@@ -42,6 +42,11 @@ public abstract class Renderer : Component
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
+    /// <summary>
+    /// Opacity the game lays over a see-through renderer (sprites, transparent materials), 0..1:
+    /// markers and glows close to the camera fade out instead of filling the picture.
+    /// </summary>
+    public float Fade { get; set; } = 1f;
 }
 
 /// <summary>

@@ -98,6 +98,8 @@ public sealed class Autopilot
         float angle = MathF.Atan2(localX, MathF.Max(sign * localZ, 0.05f)) * MathUtil.Rad2Deg;
         float steer = Math.Clamp(angle / Math.Max(controller.maxsteerangle * 0.8f, 1f), -1f, 1f);
         if (GlobalVariables.flipCamera) steer = -steer;
+        // The car turns its steering round while the camera looks back at it; so does the autopilot.
+        if (controller.ViewFacesBack) steer = -steer;
 
         // Speed: cruise, slowing to a creep for a stop.
         float cruise = target.Speed / 3.6f;

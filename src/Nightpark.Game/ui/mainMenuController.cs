@@ -72,7 +72,7 @@ public class mainMenuController : Component
         Scene.FindPath("LevelSelectCanvas/LevelList")?.GetComponent<Animator>()?.SetBool("showPanel", false);
     }
 
-    public void btnRateUsClick() => Host.App.OpenUrl(GlobalVariables.appStoreLink);
+    public void btnRateUsClick() => StorePage.Open(Host);
 
     public void btnQuitClick() => Host.QuitRequested = true;
 

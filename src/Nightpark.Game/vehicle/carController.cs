@@ -204,7 +204,12 @@ public class carController : Component
         turnInput = horizontal != 0f ? horizontal : ButtonInput("btnRight") - ButtonInput("btnLeft");
 
         if (GlobalVariables.flipCamera) turnInput = -turnInput;
+        // Seen from in front (the look-back view, or the swing while reversing), left stays left on screen.
+        if (ViewFacesBack) turnInput = -turnInput;
     }
+
+    /// <summary>Whether the chase camera looks against the car's heading, which turns the steering round.</summary>
+    public bool ViewFacesBack => FindComponent<cameraFollow>() is { FacesBack: true };
 
     /// <summary>Speed along the car's nose, m/s: positive forwards.</summary>
     private float SpeedAlongNose() => rb == null ? 0f : Vector3.Dot(rb.Velocity, Transform.Forward);

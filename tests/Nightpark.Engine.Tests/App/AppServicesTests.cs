@@ -17,6 +17,32 @@ public class AppServicesTests
     public void Only_https_and_store_links_open(string url, bool allowed)
         => Assert.Equal(allowed, AppServices.IsAllowedLink(url));
 
+    private const string Store = "market://details?id=com.nightpark.parking";
+    private const string Web = "https://example.org/nightpark";
+
+    [Theory]
+    [InlineData("market https", LinkResult.Opened, Store)]
+    [InlineData("https", LinkResult.Opened, Web)]
+    [InlineData("", LinkResult.NoHandler, null)]
+    [InlineData("market", LinkResult.Opened, Store)]
+    public void The_first_link_something_opens_is_opened(string handled, LinkResult result, string? opened)
+    {
+        var schemes = handled.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var app = new AppServices { HasHandler = s => schemes.Contains(s) };
+        Assert.Equal(result, app.OpenFirst(Store, Web));
+        if (opened == null) Assert.Empty(app.OpenedLinks);
+        else Assert.Equal(new[] { opened }, app.OpenedLinks);
+    }
+
+    [Fact]
+    public void Empty_or_disallowed_links_are_passed_over_and_none_at_all_is_a_refusal()
+    {
+        var app = new AppServices { HasHandler = _ => true };
+        Assert.Equal(LinkResult.Opened, app.OpenFirst("", "http://example.org", Web));
+        Assert.Equal(Web, app.OpenedLinks[^1]);
+        Assert.Equal(LinkResult.Refused, app.OpenFirst("", "file:///etc/passwd"));
+    }
+
     [Theory]
     [InlineData("pt_BR.UTF-8", SystemLanguage.Portuguese)]
     [InlineData("pt-PT", SystemLanguage.Portuguese)]

@@ -137,4 +137,24 @@ public class MainMenuTests
         host.RunFrames(5);
         Assert.Equal(56, host.Find("Content")!.Transform.ChildCount);
     }
+
+    [Theory]
+    [InlineData("market https", "storeLink", false)]
+    [InlineData("https", "storePageLink", false)]
+    [InlineData("", null, true)]
+    public void Rate_us_opens_the_store_or_its_web_page_and_says_so_when_nothing_can(string handled, string? opens, bool told)
+    {
+        var host = TestHost.Create();
+        var schemes = handled.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        host.App.HasHandler = s => schemes.Contains(s);
+        host.LoadScene("Main");
+        host.RunFrames(3);
+        var settings = GameSettings.Of(host.Resources);
+        Assert.True(host.ClickButton("btnRateUs"));
+        if (opens == null) Assert.Empty(host.App.OpenedLinks);
+        else Assert.Equal(opens == "storeLink" ? settings.StoreLink : settings.StorePageLink, host.App.OpenedLinks[^1]);
+        var notice = host.App.TakeNotice();
+        Assert.Equal(told, notice != null);
+        if (told) Assert.Contains(settings.StorePageLink, notice, StringComparison.Ordinal);
+    }
 }
