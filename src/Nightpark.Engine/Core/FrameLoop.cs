@@ -94,23 +94,22 @@ internal static class FrameLoop
         EndOfFrame(host);
     }
 
-    private static readonly List<Camera> CameraBuffer = new();
-
     private static void RenderCameras(GameHost host, Scene scene)
     {
         var renderer = host.Renderer;
+        var cameras = host.cameraScratch;
         renderer.BeginFrame(scene);
-        CameraBuffer.Clear();
-        scene.FindComponents(CameraBuffer);
+        cameras.Clear();
+        scene.FindComponents(cameras);
         // Stable sort by depth keeps scene order among equal depths.
-        for (int i = 1; i < CameraBuffer.Count; i++)
+        for (int i = 1; i < cameras.Count; i++)
         {
-            var c = CameraBuffer[i];
+            var c = cameras[i];
             int j = i - 1;
-            while (j >= 0 && CameraBuffer[j].Depth > c.Depth) { CameraBuffer[j + 1] = CameraBuffer[j]; j--; }
-            CameraBuffer[j + 1] = c;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
         }
-        foreach (var cam in CameraBuffer)
+        foreach (var cam in cameras)
         {
             if (!cam.IsActiveAndEnabled) continue;
             var owner = cam.Owner.Components;

@@ -79,6 +79,8 @@ public sealed class GameHost
     /// <summary>Set when the game asks to quit; the desktop loop closes the window.</summary>
     public bool QuitRequested { get; set; }
     internal bool InFrame { get; set; }
+    /// <summary>The frame's cameras in depth order, kept between frames.</summary>
+    internal readonly List<Camera> cameraScratch = new();
     /// <summary>When set, each frame's phases are timed into it (profiling benches).</summary>
     public FrameProfile? Profile { get; set; }
 
