@@ -266,7 +266,7 @@ internal static class Sandboxes
         l.Add(T.Water, "Water", P(0, 0, 5), name: "WaterPool1", scale: P(1.0, 1, 1.5));
         int i = 0;
         foreach (var z in new[] { 1.0, 5, 9 }) l.Add(T.FallFloor, "FallingFloor", P(0, 0, z), name: $"FallingFloor{++i}");
-        var b = Bay(l, P(0, 0, 15), 0, "F");
+        var b = Bay(l, P(-1.2, 0, 15), -20, "F", pitch: 2.8);
         ItemAt(l, -9, -9); ItemAt(l, 0, 3); ItemAt(l, 0, 7);
         EdgeRow(l, 'W', 0, 6, new[] { 0, 1, 3, 4, 5 }, flip: new[] { 4 });
         EdgeRow(l, 'E', -8, 9, new[] { 0, 2, 3, 5, 6, 8 }, flip: new[] { 2, 6 });
@@ -279,21 +279,22 @@ internal static class Sandboxes
         l.Via(P(-1.2, 0, -5.5), 9);
         l.Via(P(0, 0, -2), 9);
         l.Via(P(0, 0, 10), 9);
-        l.Park(P(0, 0, 15.2), b, speed: 8);
+        l.Via(P(-0.5, 0, 12.2), 8, radius: 1.0f);
+        l.Park(P(-1.27, 0, 15.2), b, speed: 8);
         l.TimeLimit = 70;
         return l;
     }
 
     private static Level Sandbox7()
     {
-        // A locked gate: a bay, a back-in bay straight behind it, the key, and the gate onto the
-        // last bay. A hotel forecourt: a hedge-lined back-in bay, cars along the east fence.
+        // A locked gate: a bay, a back-in bay straight behind it, the key, and the gate onto a
+        // tight last bay. A hotel forecourt: a hedge-lined back-in bay, cars along the east fence.
         var l = Lot("Sandbox_7", P(-2, 0, -16), seed: 141);
         var a = Bay(l, P(-9, 0, -1), 0, "F", sides: new[] { -1 });
         var b = BackInBay(l, P(-9, 0, -12), 180);
         l.Add(T.Lock, "Lock", P(0, 0, -3), name: "LockPad1");
         GateWall(l, 4, "Gate1", Level.Comp("ObstacleMoving", ("goalsNeeded", 2), ("lockTrigger", "LockPad1"), ("movementSpeed", 1.8)));
-        var c = Bay(l, P(0, 0, 13), 0, "F");
+        var c = Bay(l, P(0, 0, 13), 0, "F", pitch: 2.8);
         ItemAt(l, -2, -10); ItemAt(l, -4.5, -7.5); ItemAt(l, 0, 8);
         EdgeRow(l, 'E', -14, 6, new[] { 0, 1, 2, 4, 5 }, flip: new[] { 1 });
         EdgeRow(l, 'N', -14, 4, new[] { 0, 1, 3 });
@@ -361,7 +362,7 @@ internal static class Sandboxes
         var a = BackInBay(l, P(-10, 0, -8), 180);
         var c = Bay(l, P(-2, 0, 9), 90, "F");
         var b = BackInBay(l, P(-14.4, 0, 9), 270, hedge: false);
-        ItemAt(l, -10, -1); ItemAt(l, -8, 6); ItemAt(l, -9, 9);
+        ItemAt(l, -10, 5); ItemAt(l, -6.5, 8.6); ItemAt(l, -9, 9);
         EdgeRow(l, 'E', -14, 6, new[] { 0, 1, 3, 4, 5 }, flip: new[] { 4 });
         Island(l, 8, 12, 10, 2, trees: new double[] { -3, 3 });
         Booth(l, 14, -16, 0);
@@ -388,7 +389,7 @@ internal static class Sandboxes
         GateWall(l, 3, "Gate1", Level.Comp("ObstacleMoving", ("goalsNeeded", 2), ("lockTrigger", "LockPad1"), ("movementSpeed", 1.8)));
         l.Add(T.Spinner, "Spinner", P(-5.2, 0, 9), name: "Spinner1");
         l.Add(T.Spinner, "Spinner", P(5.2, 0, 9), name: "Spinner2", components: Level.Comp("ObstacleRotate", ("speed", -60)));
-        var c = Bay(l, P(0, 0, 14), 0, "F", pitch: 2.8);
+        var c = Bay(l, P(0.9, 0, 14.2), 15, "F", pitch: 2.8);
         ItemAt(l, -8, -6); ItemAt(l, 3, -6); ItemAt(l, 0, 7);
         EdgeRow(l, 'S', -8, 6, new[] { 0, 1, 3, 5 }, flip: new[] { 3 });
         CornerLamps(l);
@@ -402,7 +403,8 @@ internal static class Sandboxes
         l.Via(P(0, 0, -1), 8, radius: 1.0f);
         l.Halt(P(0, 0, 0), speed: 6, hold: 1.0f); // the gate opens under its own camera
         l.Via(P(0, 0, 7), 8);
-        l.Park(P(0, 0, 14.2), c, speed: 8);
+        l.Via(P(0.2, 0, 10.5), 8, radius: 1.0f);
+        l.Park(P(0.95, 0, 14.4), c, speed: 8);
         l.TimeLimit = 100;
         return l;
     }

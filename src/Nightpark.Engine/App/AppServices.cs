@@ -30,8 +30,6 @@ public class AppServices
     public int RenderHeight { get; set; }
     /// <summary>Whether the player wants full screen; the window follows it (Alt+Enter and F11 flip it).</summary>
     public bool RequestedFullScreen { get; set; }
-    /// <summary>Whether to wait for the display's refresh; the window follows it.</summary>
-    public bool VSync { get; set; } = true;
     /// <summary>False while the window is in the background or minimised (a level pauses).</summary>
     public bool WindowActive { get; set; } = true;
     /// <summary>Links opened (or refused), newest last; kept for tests and the log.</summary>

@@ -1,14 +1,13 @@
 using Nightpark.Engine.Core;
-using EColor = Nightpark.Engine.Core.Color;
 
 namespace Nightpark.Engine.Rendering;
 
 /// <summary>Tileable procedural patterns (pure functions, so they can be checked without a GPU).</summary>
 public static class TexturePatterns
 {
-    public static EColor[] Make(string kind, int size, EColor c1, EColor c2, float scale)
+    public static Color[] Make(string kind, int size, Color c1, Color c2, float scale)
     {
-        var px = new EColor[size * size];
+        var px = new Color[size * size];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -19,26 +18,26 @@ public static class TexturePatterns
                     "concrete" => Concrete(u, v, c1, c2, scale),
                     "stripes" => Frac((u + v) * 2f * scale) < 0.5f ? c1 : c2,
                     "checker" => ((int)(u * 8 * scale) + (int)(v * 8 * scale)) % 2 == 0 ? c1 : c2,
-                    _ => EColor.Lerp(c1, c2, Fbm(u, v, 8 * scale)),
+                    _ => Color.Lerp(c1, c2, Fbm(u, v, 8 * scale)),
                 };
             }
         return px;
     }
 
-    private static EColor Asphalt(float u, float v, EColor c1, EColor c2, float scale)
+    private static Color Asphalt(float u, float v, Color c1, Color c2, float scale)
     {
         float n = Fbm(u, v, 6 * scale) * 0.6f + Fbm(u + 0.37f, v + 0.11f, 24 * scale) * 0.4f;
         float grain = Hash((int)(u * 1024 * scale), (int)(v * 1024 * scale));
-        var c = EColor.Lerp(c1, c2, Math.Clamp(n * 0.8f + (grain - 0.5f) * 0.35f, 0f, 1f));
-        if (grain > 0.985f) c = EColor.Lerp(c, EColor.White, 0.35f);
+        var c = Color.Lerp(c1, c2, Math.Clamp(n * 0.8f + (grain - 0.5f) * 0.35f, 0f, 1f));
+        if (grain > 0.985f) c = Color.Lerp(c, Color.White, 0.35f);
         return c with { A = 1f };
     }
 
-    private static EColor Concrete(float u, float v, EColor c1, EColor c2, float scale)
+    private static Color Concrete(float u, float v, Color c1, Color c2, float scale)
     {
         float n = Fbm(u, v, 10 * scale);
         float grain = Hash((int)(u * 512), (int)(v * 512)) - 0.5f;
-        return EColor.Lerp(c1, c2, Math.Clamp(n + grain * 0.15f, 0f, 1f)) with { A = 1f };
+        return Color.Lerp(c1, c2, Math.Clamp(n + grain * 0.15f, 0f, 1f)) with { A = 1f };
     }
 
     private static float Frac(float x) => x - MathF.Floor(x);

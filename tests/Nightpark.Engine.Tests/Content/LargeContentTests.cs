@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Nightpark.Tests.Fixtures;
 
 namespace Nightpark.Engine.Tests;
@@ -7,18 +6,19 @@ namespace Nightpark.Engine.Tests;
 public class LargeContentTests
 {
     [Fact]
-    public void An_object_with_thousands_of_colliders_loads_and_steps_in_proportion()
+    public void An_object_with_thousands_of_colliders_makes_no_pairs_of_them_to_test()
     {
-        // Every collider of a static object overlaps every other; pairs of them once made this
-        // quadratic (8,000 took seconds for the first physics step and most of a second per step after).
-        const int colliders = 8000;
+        // Every collider of a static object overlaps every other. Kept as pairs in the broad phase
+        // they made loading and each step quadratic: 8,000 took 20 s for ten steps, 10,000 minutes.
+        const int colliders = 2000;
         var components = string.Join(",", Enumerable.Repeat("""{ "type": "BoxCollider", "Size": [1, 1, 1] }""", colliders));
         using var c = new TempContent();
         var host = c.Host();
-        var clock = Stopwatch.StartNew();
         var scene = host.LoadSceneFromText("Big", $$"""{ "objects": [ { "name": "A", "components": [ {{components}} ] } ] }""");
-        for (int i = 0; i < 10; i++) host.Step(0.02f);
+        host.RunFrames(3);
         Assert.Equal(colliders, scene.Find("A")!.Components.Count);
-        Assert.True(clock.Elapsed.TotalSeconds < 3, $"loading and ten steps took {clock.Elapsed.TotalSeconds:F1} s");
+        Assert.Equal(colliders, scene.Physics.BodyCount);
+        var (_, pairs) = scene.Physics.Jitter.DynamicTree.HashSetInfo;
+        Assert.Equal(0, pairs);
     }
 }
