@@ -32,8 +32,9 @@ internal static class PhysicsBench
 
     public static void RunLevels()
     {
-        Console.WriteLine($"real levels, autopilot on the reference route (3 runs each, median): ours / Jitter's own step, target <= {RealLevelTarget:F1}x");
-        Console.WriteLine($"  {"level",-12} {"steps",6} {"ours us",8} {"jitter us",9} {"wheels+forces us",16} {"ratio",6} {"B/step",7}");
+        Console.WriteLine($"real levels, autopilot on the reference route (3 runs each, median): our layer / Jitter's own step, target <= {RealLevelTarget:F1}x");
+        Console.WriteLine("  (ours: the whole step less the game's contact and trigger handlers, shown apart; with them: the whole step)");
+        Console.WriteLine($"  {"level",-12} {"steps",6} {"ours us",8} {"jitter us",9} {"wheels us",9} {"handlers us",11} {"ratio",6} {"with them",9} {"B/step",7}");
         var seen = new HashSet<string>();
         double worst = 0;
         var rows = ZVQLevelmanager.LevelList;
@@ -50,12 +51,13 @@ internal static class PhysicsBench
             double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, t.Steps);
             double ratio = Ratio(t);
             worst = Math.Max(worst, ratio);
-            Console.WriteLine($"  {scene,-12} {t.Steps,6} {us(t.TotalTicks),8:F1} {us(t.JitterOwnTicks),9:F1} {us(t.CallbackTicks),16:F1} {ratio,5:F2}x {t.AllocatedBytes / (double)Math.Max(1, t.Steps),7:F1}");
+            double withHandlers = t.TotalTicks / (double)Math.Max(1, t.JitterOwnTicks);
+            Console.WriteLine($"  {scene,-12} {t.Steps,6} {us(t.TotalTicks - t.HandlerTicks),8:F1} {us(t.JitterOwnTicks),9:F1} {us(t.CallbackTicks),9:F1} {us(t.HandlerTicks),11:F2} {ratio,5:F2}x {withHandlers,8:F2}x {t.AllocatedBytes / (double)Math.Max(1, t.Steps),7:F1}");
         }
         Console.WriteLine($"worst level ratio {worst:F2}x {(worst <= RealLevelTarget ? "(within target)" : "(over target)")}");
     }
 
-    private static double Ratio(Nightpark.Engine.Physics.PhysicsWorld.StepTimings t) => t.TotalTicks / (double)Math.Max(1, t.JitterOwnTicks);
+    private static double Ratio(Nightpark.Engine.Physics.PhysicsWorld.StepTimings t) => (t.TotalTicks - t.HandlerTicks) / (double)Math.Max(1, t.JitterOwnTicks);
 
     private static Nightpark.Engine.Physics.PhysicsWorld.StepTimings DriveLevel(int row, string scene, AutopilotRoute route)
     {

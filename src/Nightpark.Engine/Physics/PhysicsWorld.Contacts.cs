@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
@@ -223,9 +224,11 @@ public sealed partial class PhysicsWorld
                 if (StillTrigger(o.Trigger) && !o.Other.Body.MovedThisStep) now[k] = o;
         foreach (var te in _triggers)
         {
-            if (!_triggersFull && StillTrigger(te))
+            // Level geometry only ever meets rigid bodies: test those directly, the few that moved when
+            // the trigger itself stayed put, all of them otherwise.
+            if (te.Body.Rb == null)
             {
-                StaticTriggerOverlaps(te, now);
+                StaticTriggerOverlaps(te, now, !_triggersFull && !te.Body.Swept ? _movedBodies : _rbBodies);
                 continue;
             }
             var shape = te.Shape;
@@ -275,12 +278,12 @@ public sealed partial class PhysicsWorld
     private static bool StillTrigger(ColliderEntry te) => te.Body.Rb == null && !te.Body.Swept;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void StaticTriggerOverlaps(ColliderEntry te, Dictionary<long, Overlap> now)
+    private void StaticTriggerOverlaps(ColliderEntry te, Dictionary<long, Overlap> now, List<BodyEntry> bodies)
     {
         var shape = te.Shape;
         var box = shape.WorldBoundingBox;
         var tb = te.Body.Body;
-        foreach (var be in _movedBodies)
+        foreach (var be in bodies)
         {
             long key = ((long)te.Id << 32) | (uint)be.Id;
             var ob = be.Body;
@@ -312,7 +315,9 @@ public sealed partial class PhysicsWorld
             TriggerPhase.Stay => static (c, arg) => c.OnTriggerStay((Collider)arg),
             _ => static (c, arg) => c.OnTriggerExit((Collider)arg),
         };
+        long h = MeasureTime ? Stopwatch.GetTimestamp() : 0;
         if (!trigger.IsDestroyed && !trigger.Owner.IsDestroyed) ForEachReceiver(trigger, call, other);
         if (!other.IsDestroyed && !other.Owner.IsDestroyed) ForEachReceiver(other, call, trigger);
+        if (MeasureTime) _timings.HandlerTicks += Stopwatch.GetTimestamp() - h;
     }
 }

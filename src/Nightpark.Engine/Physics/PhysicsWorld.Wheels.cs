@@ -17,7 +17,7 @@ namespace Nightpark.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const int GripIterations = 4;
+    private const int GripIterations = 3;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareWheels()
@@ -190,11 +190,16 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<IDynamicTreeProxy> _groundProxies = new();
-    private readonly List<ColliderEntry> _ground = new();
+    private List<ColliderEntry> _ground = null!;
+    /// <summary>Bumped whenever a shape joins, leaves or is swept: gathered ground lists go stale.</summary>
+    private int _groundVersion;
+    /// <summary>How far beyond the wheel rays a gathered ground list reaches, so it lasts while the car moves, m.</summary>
+    private const float GroundPadding = 1f;
 
     /// <summary>
-    /// Everything the wheel rays of a body could meet this substep, from one query of the box around
-    /// all of them: each ray then tests only these few shapes instead of walking the whole tree.
+    /// Everything the wheel rays of a body could meet, from one query of the box around all of them
+    /// (padded, so the list lasts until the car leaves that box or a shape comes, goes or moves):
+    /// each ray then tests only these few shapes instead of walking the whole tree.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherGround(BodyEntry e, Vector3 pos, Quaternion q, Vector3 up, Vector3 v, float dt)
@@ -209,18 +214,41 @@ public sealed partial class PhysicsWorld
             min = Vector3.Min(min, Vector3.Min(mount, end));
             max = Vector3.Max(max, Vector3.Max(mount, end));
         }
-        var margin = new Vector3(0.05f + v.Length() * dt);
-        var box = new JBoundingBox(min - margin, max + margin);
+        var reach = new Vector3(0.05f + v.Length() * dt);
+        min -= reach; max += reach;
+        _ground = e.Ground;
+        var held = e.GroundBox;
+        if (e.GroundVersion == _groundVersion && min.X >= held.Min.X && min.Y >= held.Min.Y && min.Z >= held.Min.Z
+            && max.X <= held.Max.X && max.Y <= held.Max.Y && max.Z <= held.Max.Z && !SweptInto(e, held)) return;
+        var pad = new Vector3(GroundPadding);
+        var box = new JBoundingBox(min - pad, max + pad);
+        e.GroundBox = box;
+        e.GroundVersion = _groundVersion;
         _groundProxies.Clear();
-        _ground.Clear();
+        e.Ground.Clear();
         _world!.DynamicTree.Query(_groundProxies, in box);
         var self = e.Body;
         foreach (var p in _groundProxies)
         {
             if (p is not RigidBodyShape s || s.RigidBody == self) continue;
-            if (_byShape.TryGetValue(s, out var ce) && !ce.IsTrigger) _ground.Add(ce);
+            if (_byShape.TryGetValue(s, out var ce) && !ce.IsTrigger) e.Ground.Add(ce);
         }
         _groundProxies.Clear();
+    }
+
+    /// <summary>Whether something swept this step (a moving gate, a spinner) reaches into a gathered box.</summary>
+    private bool SweptInto(BodyEntry self, in JBoundingBox box)
+    {
+        foreach (var e in _sweeping)
+        {
+            if (e == self) continue;
+            foreach (var ce in e.Colliders)
+            {
+                var b = ce.Shape.WorldBoundingBox;
+                if (b.Max.X >= box.Min.X && b.Min.X <= box.Max.X && b.Max.Y >= box.Min.Y && b.Min.Y <= box.Max.Y && b.Max.Z >= box.Min.Z && b.Min.Z <= box.Max.Z) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The nearest of the gathered shapes along a ray (unit direction), within a distance.</summary>
@@ -321,24 +349,16 @@ public sealed partial class PhysicsWorld
         return k > 1e-9f ? 1f / k : 0f;
     }
 
-    /// <summary>After a step: where each wheel model goes (suspension travel, steering, spin).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void UpdateWheelPoses()
+    /// <summary>Where a wheel model goes (suspension travel, steering, spin), from its body's pose now.</summary>
+    internal static void WheelPose(WheelState st, out Vector3 position, out Quaternion rotation)
     {
-        foreach (var e in _wheelBodies)
-        {
-            var q = Quaternion.Normalize(e.Body.Orientation);
-            var pos = (Vector3)e.Body.Position;
-            var up = Vector3.Transform(Vector3.UnitY, q);
-            foreach (var st in e.Wheels)
-            {
-                var mount = pos + Vector3.Transform(st.LocalMount, q);
-                st.PosePosition = mount - up * st.Travel;
-                st.PoseRotation = Quaternion.Normalize(q
-                    * Quaternion.CreateFromAxisAngle(Vector3.UnitY, st.Wheel.SteerAngle * MathUtil.Deg2Rad)
-                    * Quaternion.CreateFromAxisAngle(Vector3.UnitX, st.SpinAngle));
-                st.HasPose = true;
-            }
-        }
+        var body = st.Body!.Body;
+        var q = Quaternion.Normalize(body.Orientation);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var mount = (Vector3)body.Position + Vector3.Transform(st.LocalMount, q);
+        position = mount - up * st.Travel;
+        rotation = Quaternion.Normalize(q
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, st.Wheel.SteerAngle * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, st.SpinAngle));
     }
 }

@@ -49,6 +49,10 @@ public sealed partial class PhysicsWorld : IDisposable
         public Quaternion TargetRot;
         public readonly List<ColliderEntry> Colliders = new();
         public readonly List<WheelState> Wheels = new();
+        /// <summary>Shapes under and around the wheels (see GatherGround), the box they were gathered in, and when.</summary>
+        public readonly List<ColliderEntry> Ground = new();
+        public JBoundingBox GroundBox;
+        public int GroundVersion = -1;
         public bool IsDynamic => Rb != null && !Rb.IsKinematic;
     }
 
@@ -168,6 +172,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public long JitterTicks;
         /// <summary>Bytes allocated on this thread during steps (contact and trigger handlers included).</summary>
         public long AllocatedBytes;
+        /// <summary>The game's own contact and trigger handlers, called from the step (included in the total).</summary>
+        public long HandlerTicks;
         /// <summary>Our pre-substep work alone.</summary>
         public long CallbackTicks;
         /// <summary>Jitter's step without our callback.</summary>
@@ -242,7 +248,12 @@ public sealed partial class PhysicsWorld : IDisposable
             var w = (WheelCollider)wheels[i];
             if (w.IsDestroyed || !w.IsActiveAndEnabled) { if (w.solver != null) w.solver.HasHit = false; continue; }
             var rb = w.AttachedRigidbody;
-            if (rb?.body?.Tag is BodyEntry e) e.Wheels.Add(w.solver ??= new WheelState(w));
+            if (rb?.body?.Tag is BodyEntry e)
+            {
+                var st = w.solver ??= new WheelState(w);
+                st.Body = e;
+                e.Wheels.Add(st);
+            }
         }
         _wheelBodies.Clear();
         foreach (var e in _bodies) if (e.Wheels.Count > 0) _wheelBodies.Add(e);
@@ -356,6 +367,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Matrix4x4.Invert(bodyWorld, out var inv);
         var m = c.Transform.LocalToWorld * inv;
         var shape = ShapeBuilder.Build(c, m, out var boxFrame);
+        _groundVersion++;
         var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger, Box = boxFrame };
         c.handle = ce;
         _byShape[shape] = ce;
@@ -373,6 +385,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void RemoveCollider(ColliderEntry ce, bool reportExits)
     {
+        _groundVersion++;
         if (reportExits) EndContactsOf(ce);
         else ForgetContactsOf(ce);
         ce.Collider.handle = null;
@@ -418,10 +431,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _substep = 0;
         foreach (var e in _sweeping) e.Swept = false;
         _sweeping.Clear();
+        _pushed.Clear();
         foreach (var e in _rbBodies)
         {
             var rb = e.Rb!;
             e.HasTarget = false;
+            if (!rb.IsKinematic && (rb.pendingLinearImpulse != Vector3.Zero || rb.pendingForce != Vector3.Zero || rb.pendingAcceleration != Vector3.Zero))
+                _pushed.Add(e);
             if (e.Gravity != rb.UseGravity) e.Body.AffectedByGravity = e.Gravity = rb.UseGravity;
             if (e.LinearDamping != rb.LinearDamping || e.AngularDamping != rb.AngularDamping)
             {
@@ -481,6 +497,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyEntry> _movedStatics = new();
     private readonly List<BodyEntry> _sweeping = new();
     private readonly List<BodyEntry> _wheelBodies = new();
+    private readonly List<BodyEntry> _pushed = new();
 
     /// <summary>Called by a level-geometry transform (or an ancestor) when it moves.</summary>
     internal void StaticMoved(Transform t)
@@ -513,7 +530,7 @@ public sealed partial class PhysicsWorld : IDisposable
             e.Transform.SetPositionAndRotation(pos, rot);
             e.Version = e.Transform.Version;
         }
-        if (_wheelBodies.Count > 0) UpdateWheelPoses();
+        foreach (var e in _wheelBodies) foreach (var st in e.Wheels) st.HasPose = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -529,18 +546,16 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         float dt = ts.SubstepDt;
         bool first = _substep++ == 0;
-        foreach (var e in _rbBodies)
+        // Only the bodies with queued forces (listed before the step) and the ones on wheels have work here.
+        foreach (var e in _pushed)
         {
-            if (!e.IsDynamic) continue;
             var rb = e.Rb!;
-            if (rb.pendingLinearImpulse != Vector3.Zero || rb.pendingForce != Vector3.Zero || rb.pendingAcceleration != Vector3.Zero)
-            {
-                JVector imp = (rb.pendingForce + rb.pendingAcceleration * rb.Mass) * dt;
-                if (first) imp += (JVector)rb.pendingLinearImpulse;
-                e.Body.ApplyImpulse(imp, true);
-            }
-            if (e.Wheels.Count > 0) SolveWheels(e, dt);
+            JVector imp = (rb.pendingForce + rb.pendingAcceleration * rb.Mass) * dt;
+            if (first) imp += (JVector)rb.pendingLinearImpulse;
+            e.Body.ApplyImpulse(imp, true);
         }
+        foreach (var e in _wheelBodies)
+            if (e.IsDynamic) SolveWheels(e, dt);
     }
 
     private int _substep;

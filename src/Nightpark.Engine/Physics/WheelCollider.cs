@@ -97,13 +97,12 @@ public sealed class WheelCollider : Component
     /// <summary>Where the wheel model should be drawn: suspension travel, steering and spin applied.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        if (solver is not { HasPose: true } st)
+        if (solver is not { HasPose: true, Body: not null } st)
         {
             position = Transform.TransformPoint(Center) - Transform.Up * SuspensionDistance;
             rotation = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
             return;
         }
-        position = st.PosePosition;
-        rotation = st.PoseRotation;
+        PhysicsWorld.WheelPose(st, out position, out rotation);
     }
 }

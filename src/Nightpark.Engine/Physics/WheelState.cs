@@ -11,11 +11,12 @@ internal sealed class WheelState
     public readonly WheelCollider Wheel;
     public WheelState(WheelCollider wheel) { Wheel = wheel; }
 
+    /// <summary>The body the wheel pushes on, once the world has assigned it.</summary>
+    public PhysicsWorld.BodyEntry? Body;
     public bool HasHit;
     public WheelHit Hit;
+    /// <summary>Set once the wheel has been stepped: its pose then follows its body (see PhysicsWorld.WheelPose).</summary>
     public bool HasPose;
-    public Vector3 PosePosition;
-    public Quaternion PoseRotation = Quaternion.Identity;
     public float Rpm;
     /// <summary>Spin about the axle, radians, and its rate.</summary>
     public float SpinAngle, AngularVelocity;

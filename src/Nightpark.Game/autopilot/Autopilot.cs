@@ -50,7 +50,7 @@ public sealed class Autopilot
         if (car == null || controller == null || body == null || Finished || !GlobalVariables.isControlEnabled)
         {
             Release(input);
-            if (Finished) input.SetKey(Key.Space, true);
+            if (Finished) input.SetKey(BrakeKey(input), true);
             return;
         }
 
@@ -73,7 +73,7 @@ public sealed class Autopilot
             input.SetAxis("Horizontal", 0f);
             bool stopped = speed < 0.3f;
             input.SetAxis("Vertical", stopped ? sign * 0.2f : 0f);
-            input.SetKey(Key.Space, !stopped);
+            input.SetKey(BrakeKey(input), !stopped);
             return;
         }
 
@@ -113,7 +113,7 @@ public sealed class Autopilot
             // Hold still in the spot until the goal completes (or the hold time runs out).
             input.SetAxis("Vertical", 0f);
             input.SetAxis("Horizontal", 0f);
-            input.SetKey(Key.Space, true);
+            input.SetKey(BrakeKey(input), true);
             _holdTime += dt;
             bool goalDone = target.Goal != null && scene.Find(target.Goal)?.GetComponent<goalController>() is { CompletedGoal: true };
             if (goalDone || (target.Goal == null && _holdTime >= target.Hold) || _holdTime >= target.Hold + 2f)
@@ -134,14 +134,27 @@ public sealed class Autopilot
         if (speed > wanted + 0.6f || movingWrongWay)
         {
             input.SetAxis("Vertical", 0f);
-            input.SetKey(Key.Space, true);
+            input.SetKey(BrakeKey(input), true);
         }
         else
         {
-            input.SetKey(Key.Space, false);
+            input.SetKey(BrakeKey(input), false);
             float throttle = Math.Clamp((wanted - speed) * 0.6f + 0.25f, 0f, 1f);
             input.SetAxis("Vertical", sign * throttle);
         }
+    }
+
+    /// <summary>The first key bound to the handbrake (Space unless rebound), pressed as a player would.</summary>
+    private static readonly InputDevice[] Devices = { InputDevice.Keyboard, InputDevice.Gamepad };
+
+    private static Key BrakeKey(InputState input)
+    {
+        var a = input.Bindings.Find(GameActions.Handbrake);
+        if (a != null)
+            foreach (var device in Devices)
+                for (int slot = 0; slot < InputBindings.Slots; slot++)
+                    if (a.Get(device, slot) is var k && k != Key.None && !KeyInfo.IsAnalog(k)) return k;
+        return Key.Space;
     }
 
     /// <summary>Hands the controls back to the keyboard.</summary>
@@ -149,7 +162,7 @@ public sealed class Autopilot
     {
         input.SetAxis("Vertical", null);
         input.SetAxis("Horizontal", null);
-        input.SetKey(Key.Space, false);
+        input.SetKey(BrakeKey(input), false);
     }
 
     private static bool TooltipShowing(Scene scene)
