@@ -11,7 +11,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["simulation"] = GameBenches.Simulation,
     ["allocation"] = AllocationBench.Run,
     ["profile"] = ProfileBench.Run,
-    ["render"] = () => Environment.ExitCode = RenderBench.Run(),
+    ["render"] = () => Environment.ExitCode = RenderBench.Run(args[1..]),
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -1,87 +1,127 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using System.Text;
-using Nightpark.RenderCheck;
-using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Rendering;
+using Nightpark.Game;
+using Nightpark.RenderCheck;
 
 namespace Nightpark.Bench;
 
 /// <summary>
-/// Frame time of a lit night car park with 200 objects and the player's car, drawn at 960 x 540
-/// by the desktop renderer, at quality 1 and 0. Needs a display (run under xvfb-run).
+/// Frame time of real levels in a 1280 x 720 window (960-wide picture, the HUD drawn), the car on
+/// its reference route, at quality 1 and 0; and in the same run each level's floor: the same drive
+/// lit by the moon and the car's headlights alone (street lamps off), at quality 1. Timings on a
+/// shared machine are noisy; the ratio to the floor is the figure that holds. Needs a display.
+/// Usage: render [--shots DIR] [--frames N] [--level SCENE]: DIR gets a picture per level and variant.
 /// </summary>
 internal static class RenderBench
 {
-    public static int Run()
+    /// <summary>A tutorial, two night sandboxes and a sandbox in the rain world.</summary>
+    private static readonly (string Scene, string World)[] Levels =
+        { ("Tutorial_3", "world_night"), ("Sandbox_1", "world_night"), ("Sandbox_12", "world_night"), ("Sandbox_6", "world_rain") };
+    /// <summary>Each variant is measured this many times, in turn with the others, so that load from elsewhere falls on all alike.</summary>
+    private const int Rounds = 2;
+    private const float Dt = 1f / 60f;
+    private const int WarmUp = 60;
+
+    public static int Run(string[] args)
     {
-        using var h = new RenderHarness(1280, 720);
-        h.Host.LoadSceneFromText("RenderBench", SceneJson());
-        var scene = h.Host.ActiveScene!;
-        scene.Render.Skybox = h.Host.Resources.Load<Material>("Materials/skyboxes/FS002_Night");
-        h.Frame();
-        var cam = scene.Find("MainCamera")!.Transform;
-        Console.WriteLine($"render bench: {scene.FindComponents<MeshRenderer>().Count} mesh renderers, {scene.FindComponents<Light>().Count} lights, picture {h.Window.Width}x{h.Window.Height}");
-        foreach (var (q, still) in new[] { (1, false), (0, false), (1, true) })
+        string? shots = null, only = null;
+        int frames = 360;
+        for (int i = 0; i < args.Length; i++)
         {
-            h.Host.Quality.Level = q;
-            h.Host.Quality.ShadowDistance = QualitySettings.PresetShadowDistance(q);
-            var times = new List<double>();
-            var proc = Process.GetCurrentProcess();
-            TimeSpan cpu0 = default;
-            for (int i = 0; i < 330; i++)
-            {
-                // Swing the camera round the car so culling and shadows see a changing view.
-                // Still: the view of a player waiting in a spot, where nothing moves.
-                float a = still ? 0.7f : i * 0.02f;
-                cam.Position = new Vector3(MathF.Sin(a) * 9f, 3.2f, -MathF.Cos(a) * 9f);
-                cam.LookAt(new Vector3(0, 0.8f, 0));
-                var sw = Stopwatch.StartNew();
-                h.Frame();
-                sw.Stop();
-                if (i == 29) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-                if (i >= 30) times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            proc.Refresh();
-            double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / times.Count;
-            times.Sort();
-            double median = times[times.Count / 2], p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render quality {q}{(still ? ", still camera" : "")}: median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames ({h.Renderer.DrawCalls} draw calls a frame; {cpu:F1} ms of CPU a frame over all threads)"));
+            if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--level" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else { Console.Error.WriteLine($"render bench: unknown option {args[i]}"); return 2; }
         }
+        if (shots != null) Directory.CreateDirectory(shots);
+        using var h = new RenderHarness(1280, 720, ui: true);
+        h.Frame();
+        Console.WriteLine($"render bench: picture {h.Window.Width}x{h.Window.Height} in a 1280x720 window, {frames} frames x {Rounds} rounds a variant; load {LoadAverage()}");
+        Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws");
+        foreach (var (scene, world) in Levels)
+        {
+            if (only != null && only != scene) continue;
+            var variants = new[] { (Name: "q1", Quality: 1, Floor: false), (Name: "q0", Quality: 0, Floor: false), (Name: "floor", Quality: 1, Floor: true) };
+            var samples = variants.Select(_ => new Samples()).ToArray();
+            for (int round = 0; round < Rounds; round++)
+                for (int v = 0; v < variants.Length; v++)
+                    Measure(h, scene, world, variants[v].Quality, variants[v].Floor, frames, round == 0 ? shots : null, samples[v]);
+            var floor = samples[^1].Result();
+            for (int v = 0; v < variants.Length; v++) Print(scene + (world.Contains("rain", StringComparison.Ordinal) ? "*" : ""), variants[v].Name, samples[v].Result(), floor);
+        }
+        Console.WriteLine("* rain world");
+        Console.WriteLine($"load afterwards {LoadAverage()}");
         return 0;
     }
 
-    private static string SceneJson()
+    private static void Print(string level, string variant, Result r, Result floor)
+        => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7}"));
+
+    private readonly record struct Result(double Median, double P99, double Cpu, int Draws);
+
+    private sealed class Samples
     {
-        var sb = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        sb.Append("{\"objects\": [");
-        sb.Append("{\"name\":\"Lights\",\"template\":\"Prefabs/LevelLights/LevelLights_night\"},");
-        sb.Append("{\"name\":\"Ground\",\"scale\":[80,1,80],\"components\":[{\"type\":\"MeshRenderer\",\"Mesh\":\"plane\",\"Materials\":[\"Materials/asphalt\"]}]},");
-        string[] kinds = { "Models/cone", "Models/barrel", "Models/bollard", "Models/parkedcar", "Models/lamppost", "Models/kerb", "Models/barrier", "Models/star" };
-        int n = 0;
-        for (int gx = 0; gx < 20; gx++)
-            for (int gz = 0; gz < 10; gz++)
-            {
-                string kind = kinds[(gx * 7 + gz * 3) % kinds.Length];
-                float x = (gx - 9.5f) * 3.2f, z = (gz - 4.5f) * 5.5f;
-                if (MathF.Abs(x) < 3 && MathF.Abs(z) < 4) z += 8;
-                sb.Append(inv, $"{{\"name\":\"Obj{n++}\",\"position\":[{x},0,{z}],\"rotation\":[0,{gx * 37 % 360},0],\"components\":[{{\"type\":\"MeshRenderer\",\"Mesh\":\"{kind}\",\"Materials\":[]}}]");
-                if (kind == "Models/lamppost" && n % 3 == 0)
-                    sb.Append(",\"children\":[{\"name\":\"L\",\"position\":[0,5.8,2.2],\"rotation\":[90,0,0],\"components\":[{\"type\":\"Light\",\"Kind\":\"Spot\",\"Color\":\"#FFD49A\",\"Intensity\":2.2,\"Range\":12.5,\"SpotAngle\":105}]}]");
-                sb.Append("},");
-            }
-        sb.Append("{\"name\":\"PlayerCar\",\"components\":[{\"type\":\"MeshRenderer\",\"Mesh\":\"Models/hatchback\",\"Materials\":[]}],\"children\":[");
-        sb.Append("{\"name\":\"WFL\",\"position\":[0.74,0.33,1.22],\"components\":[{\"type\":\"MeshRenderer\",\"Mesh\":\"Models/wheel\",\"Materials\":[]}]},");
-        sb.Append("{\"name\":\"WFR\",\"position\":[-0.74,0.33,1.22],\"components\":[{\"type\":\"MeshRenderer\",\"Mesh\":\"Models/wheel\",\"Materials\":[]}]},");
-        sb.Append("{\"name\":\"WRL\",\"position\":[0.74,0.33,-1.22],\"components\":[{\"type\":\"MeshRenderer\",\"Mesh\":\"Models/wheel\",\"Materials\":[]}]},");
-        sb.Append("{\"name\":\"WRR\",\"position\":[-0.74,0.33,-1.22],\"components\":[{\"type\":\"MeshRenderer\",\"Mesh\":\"Models/wheel\",\"Materials\":[]}]},");
-        sb.Append("{\"name\":\"HL\",\"position\":[0,0.7,2],\"rotation\":[6,0,0],\"components\":[{\"type\":\"Light\",\"Kind\":\"Spot\",\"Color\":\"#FFF2D8\",\"Intensity\":1.8,\"Range\":24,\"SpotAngle\":60}]}]},");
-        sb.Append("{\"name\":\"MainCamera\",\"position\":[0,3,-9],\"components\":[{\"type\":\"Camera\",\"FieldOfView\":55,\"FarClip\":300}]}");
-        sb.Append("]}");
-        return sb.ToString();
+        public readonly List<double> Times = new();
+        public double CpuMs;
+        public int Draws;
+
+        public Result Result()
+        {
+            Times.Sort();
+            return new Result(Times[Times.Count / 2], Times[(int)Math.Ceiling(Times.Count * 0.99) - 1], CpuMs / Times.Count, Draws);
+        }
+    }
+
+    private static void Measure(RenderHarness h, string level, string world, int quality, bool floorLighting, int frames, string? shots, Samples into)
+    {
+        var host = h.Host;
+        GlobalVariables.ResetForNewRun();
+        ZVQLevelmanager.ResetForNewRun();
+        ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level && l.world?.name == world);
+        host.Time.TimeScale = 1f;
+        // The level applies the player's graphics setting as it starts.
+        host.Prefs.SetInt(GlobalVariables.keylowgraphics, quality == 0 ? 1 : 0);
+        host.LoadScene(level);
+        var route = GameBenches.LoadRoute(level);
+        var pilot = route == null ? null : new Autopilot(route);
+        var proc = Process.GetCurrentProcess();
+        TimeSpan cpu0 = default;
+        for (int i = 0; i < WarmUp + frames; i++)
+        {
+            if (floorLighting && i <= WarmUp) LampsOff(host.ActiveScene!);
+            if (i == WarmUp) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
+            var sw = Stopwatch.StartNew();
+            pilot?.Update(host, Dt);
+            h.Frame(Dt);
+            sw.Stop();
+            if (i >= WarmUp) into.Times.Add(sw.Elapsed.TotalMilliseconds);
+            if (i == WarmUp && host.Quality.Level != quality) throw new InvalidOperationException($"{level} runs at quality {host.Quality.Level}, not {quality}");
+            if (shots != null && quality == 1 && i == WarmUp + frames / 2)
+                h.Capture(Path.Combine(shots, $"{level}_{(floorLighting ? "floor" : "q1")}.png"));
+        }
+        proc.Refresh();
+        into.CpuMs += (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
+        into.Draws = h.Renderer.DrawCalls;
+    }
+
+    /// <summary>Every light but the moon and the player car's own.</summary>
+    private static void LampsOff(Scene scene)
+    {
+        var car = scene.FindWithTag("playercar");
+        foreach (var l in scene.FindComponents<Light>())
+        {
+            if (l.Kind == LightKind.Directional || !l.Enabled) continue;
+            if (car != null && l.Transform.IsChildOf(car.Transform)) continue;
+            l.Enabled = false;
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 }

@@ -15,8 +15,11 @@ namespace Nightpark.RenderCheck;
 /// </summary>
 public sealed class RenderHarness : IDisposable
 {
+    private readonly Nightpark.Desktop.UI.UiOverlay? _ui;
+
     /// <param name="overlay">A content folder laid over the game's (the test scenes), or null.</param>
-    public RenderHarness(int width, int height, string? overlay = null)
+    /// <param name="ui">Draw the scene's canvases too, as the game's window does.</param>
+    public RenderHarness(int width, int height, string? overlay = null, bool ui = false)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -31,6 +34,11 @@ public sealed class RenderHarness : IDisposable
             Renderer = Renderer,
         });
         Renderer.Attach(Host);
+        if (!ui) return;
+        _ui = new Nightpark.Desktop.UI.UiOverlay(Host, Window);
+        Renderer.Overlay = _ui;
+        Host.Ui.WindowWidth = width;
+        Host.Ui.WindowHeight = height;
     }
 
     /// <summary>The test content folder (tests/test-content) above this executable, as in the source tree.</summary>
@@ -71,6 +79,7 @@ public sealed class RenderHarness : IDisposable
 
     public void Dispose()
     {
+        _ui?.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

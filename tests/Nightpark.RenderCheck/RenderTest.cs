@@ -90,6 +90,17 @@ public static class RenderTest
             caster.Transform.Position = new System.Numerics.Vector3(400f, 1.5f, 400f);
             for (int i = 0; i < 8; i++) h.Frame(0f);
             frames["probe_caster_gone"] = Shot(h, outDir, "probe_caster_gone");
+            // Still lamps are baked into the scenery: one switched off must take its pool with it (a
+            // stale bake keeps it), and lit per pixel from then on it must look as it did baked.
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            frames["probe_lamps_baked"] = Shot(h, outDir, "probe_lamps_baked");
+            var lamp = scene.Find("Lamps")!.Find("LampL1")!.Find("Light")!.GetComponent<Light>()!;
+            lamp.Enabled = false;
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            frames["probe_lamp_off"] = Shot(h, outDir, "probe_lamp_off");
+            lamp.Enabled = true;
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            frames["probe_lamp_per_pixel"] = Shot(h, outDir, "probe_lamp_per_pixel");
             // A close look at the car from the front quarter, for the eye.
             cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
             cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
@@ -129,6 +140,10 @@ public static class RenderTest
         var (goneDiff, goneAlike) = frames["probe_caster_gone"].Compare(frames["probe_caster_before"], inset);
         checks.Add(("a caster's shadow follows it away", casterShadow > 500 && goneDiff < 0.5f && goneAlike > 0.995f,
             $"{casterShadow} more shadowed pixels with the caster, mean difference {goneDiff:F2} after it left ({goneAlike:P1} of pixels alike)"));
+        int poolGone = frames["probe_lamp_off"].CountDarker(frames["probe_lamps_baked"], 8, inset);
+        var (bakedDiff, bakedAlike) = frames["probe_lamp_per_pixel"].Compare(frames["probe_lamps_baked"], inset);
+        checks.Add(("a baked lamp switched off takes its pool away, and per pixel it looks as baked", poolGone > 3000 && bakedDiff < 1.5f && bakedAlike > 0.98f,
+            $"{poolGone} pixels darker with the lamp off; per pixel against baked: mean difference {bakedDiff:F2}, {bakedAlike:P1} of pixels alike"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

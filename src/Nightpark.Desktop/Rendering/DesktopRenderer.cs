@@ -20,6 +20,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     private readonly StaticBatches _static = new();
     private readonly Frustum _frustum = new();
     private readonly LightPicker _lights = new();
+    private readonly StaticLamps _lamps = new();
     private GameHost? _host;
     private GpuModels? _models;
     private TextureLibrary? _textures;
@@ -49,6 +50,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     {
         _host = host;
         _static.Clear();
+        _lamps.Clear();
         _models?.Dispose(); _textures?.Dispose();
         _models = new GpuModels(host.Resources);
         _textures = new TextureLibrary(host.Resources);
@@ -71,7 +73,8 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
 
         _frame.Collect(scene);
-        _static.Update(scene, _frame.Meshes, _models!, _materials!.Resolver, ShadowPass.MinCaster);
+        _lamps.Update(scene, _frame.Lights);
+        _static.Update(scene, _frame.Meshes, _models!, _materials!.Resolver, ShadowPass.MinCaster, _lamps);
         _shadows!.DropStale(_frame.Cameras);
         // Aspect first: the before-cull hooks read the default projection.
         foreach (var cam in _frame.Cameras)
@@ -104,7 +107,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         // pixel and the next per vertex.
         bool hq = quality.Level >= 1;
         int maxLights = Math.Min(ShaderSources.MaxLights, QualitySettings.PresetMaxLights(quality.Level));
-        Light? sun = _lights.Pick(_frame.Lights, camPos, maxLights);
+        Light? sun = _lights.Pick(_frame.Lights, _lamps, camPos, maxLights);
         _lights.SmallPixelMax = hq ? ShaderSources.SmallObjectPixelLights : 3;
         _lights.PixelSlots = hq ? ShaderSources.PixelLights : ShaderSources.LowPixelLights;
         float shadowDist = hq ? quality.ShadowDistance : 0f;
@@ -136,7 +139,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
 
         // Per-camera uniforms of the mesh shaders.
         var variants = hq ? shaders.High : shaders.Low;
+        var mapped = hq ? shaders.HighMapped : shaders.LowMapped;
         foreach (var v in variants) LitShaders.SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, shadows, lightVP, ShadowPass.Size);
+        foreach (var v in mapped) LitShaders.SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, shadows, lightVP, ShadowPass.Size);
         LitShaders.SetCameraUniforms(shaders.Unlit, shaders.UnlitLoc, camPos, render, fog, fogCol, false, default, ShadowPass.Size);
         if (shadows)
         {
@@ -144,6 +149,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             Rlgl.EnableTexture(map!.Tex);
             int slot = 4;
             foreach (var v in variants) Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
+            foreach (var v in mapped) Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -153,7 +159,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(quality.InvertCulling ? 0 : 1);
 
         queue.DrawCalls = drawCalls;
-        queue.Begin(variants, _textures!);
+        queue.Begin(variants, mapped, _textures!);
         queue.AddCells(_static, camPos);
         queue.AddRenderers(_frame.Meshes, _static, _models!, _materials!, camPos);
         queue.DrawOpaque();

@@ -23,7 +23,7 @@ internal sealed unsafe class DrawQueue
     private readonly LightPicker _lights;
     private readonly Frustum _frustum;
     private readonly LitShaders _shaders;
-    private LitVariant[] _variants = Array.Empty<LitVariant>();
+    private LitVariant[] _variants = Array.Empty<LitVariant>(), _mapped = Array.Empty<LitVariant>();
     private TextureLibrary? _textures;
     private EMaterial? _lastLit, _lastUnlit;
     private int _lastLitVersion, _lastUnlitVersion;
@@ -39,9 +39,9 @@ internal sealed unsafe class DrawQueue
     public bool HasTransparent => _transparent.Count > 0;
 
     /// <summary>Starts a camera's queue with the lit variants of its quality.</summary>
-    public void Begin(LitVariant[] variants, TextureLibrary textures)
+    public void Begin(LitVariant[] variants, LitVariant[] mapped, TextureLibrary textures)
     {
-        _variants = variants; _textures = textures;
+        _variants = variants; _mapped = mapped; _textures = textures;
         _opaque.Clear(); _overlays.Clear(); _transparent.Clear();
         _lastLit = _lastUnlit = null;
     }
@@ -52,9 +52,10 @@ internal sealed unsafe class DrawQueue
         foreach (var cell in batches.Cells)
         {
             if (cell.Batches.Count == 0 || !_frustum.Contains(cell.Center, cell.Radius)) continue;
-            int cellMask = _lights.Mask(cell.Center, cell.Radius);
+            int cellMask = _lights.Mask(cell.Center, cell.Radius, bakedIn: true);
             float cellDist2 = Vector3.DistanceSquared(cell.Center, camPos);
-            foreach (var (mesh, m) in cell.Batches) _opaque.Add(new OpaqueItem(mesh, m, Matrix4x4.Identity, cellDist2, cellMask, default, false));
+            // Ground after everything else, near to far among itself.
+            foreach (var b in cell.Batches) _opaque.Add(new OpaqueItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Ground ? 1e7f + cellDist2 : cellDist2, cellMask, default, false, b.Lightmap));
         }
     }
 
@@ -75,13 +76,13 @@ internal sealed unsafe class DrawQueue
                 AddTiledPlane(model.Parts[0].Mesh, mr.Materials[0], world);
                 continue;
             }
-            int mask = _lights.Mask(c, r);
+            int mask = _lights.Mask(c, r, bakedIn: false);
             // First pass: every part with its own material.
             foreach (var part in model.Parts)
             {
                 var m = materials.Resolve(part, mr, model);
                 if (SceneMaterials.IsTransparent(m)) { if (mr.Fade > 0.003f) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2, mask, mr.Fade)); }
-                else _opaque.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
+                else _opaque.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false, default));
             }
             // Extra materials draw the whole object again on top (impact blink and the like).
             for (int i = 1; i < mr.Materials.Count; i++)
@@ -90,7 +91,7 @@ internal sealed unsafe class DrawQueue
                 foreach (var part in model.Parts)
                 {
                     if (SceneMaterials.IsTransparent(m)) { if (mr.Fade > 0.003f) _transparent.Add(new TransparentItem(part.Mesh, m, world, dist2 - 0.01f, mask, mr.Fade)); }
-                    else _overlays.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false));
+                    else _overlays.Add(new OpaqueItem(part.Mesh, m, world, dist2, mask, default, false, default));
                 }
             }
         }
@@ -111,7 +112,7 @@ internal sealed unsafe class DrawQueue
                 if (!_frustum.Contains(centre, tileR)) continue;
                 var tiling = new Vector2(m.Tiling.X / nx, m.Tiling.Y / nz);
                 var offset = m.MainTextureOffset + new Vector2(m.Tiling.X * ix / nx, m.Tiling.Y * iz / nz);
-                _opaque.Add(new OpaqueItem(unit, m, tw, 1e7f + centre.LengthSquared(), _lights.Mask(centre, tileR), new Vector4(tiling, offset.X, offset.Y), true));
+                _opaque.Add(new OpaqueItem(unit, m, tw, 1e7f + centre.LengthSquared(), _lights.Mask(centre, tileR, bakedIn: false), new Vector4(tiling, offset.X, offset.Y), true, default));
             }
     }
 
@@ -138,19 +139,22 @@ internal sealed unsafe class DrawQueue
     }
 
     /// <summary>The smallest lit shader that holds a draw's per-pixel lights, with the lights uploaded (lit materials only).</summary>
-    private LitVariant PickVariant(EMaterial m, int mask)
+    private LitVariant PickVariant(EMaterial m, int mask, bool lightmapped = false)
     {
-        var v = _variants[^1];
+        var set = lightmapped ? _mapped : _variants;
+        var v = set[^1];
         if (m.Shader != ShaderKind.Lit) return v;
         int np = Math.Min(System.Numerics.BitOperations.PopCount((uint)(mask & 0xFFFF)), _lights.PixelSlots);
-        foreach (var c in _variants) if (c.Slots >= np) { v = c; break; }
+        foreach (var c in set) if (c.Slots >= np) { v = c; break; }
         _lights.Upload(v.Shader, v.Loc, mask);
         return v;
     }
 
     private void Draw(in OpaqueItem o)
     {
-        var v = PickVariant(o.Material, o.Mask);
+        bool mapped = o.Lightmap.Id != 0;
+        var v = PickVariant(o.Material, o.Mask, mapped);
+        if (mapped) v.Mat.Maps[1].Texture = o.Lightmap;
         if (o.HasUv)
         {
             _lastLit = null;
@@ -186,7 +190,7 @@ internal sealed unsafe class DrawQueue
         DrawCalls++;
     }
 
-    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv);
+    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv, Texture2D Lightmap);
 
     private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, float Fade);
 }

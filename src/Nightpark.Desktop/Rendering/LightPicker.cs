@@ -15,6 +15,7 @@ internal sealed class LightPicker
     private readonly Vector4[] _dir = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _col = new Vector4[ShaderSources.MaxLights];
     private readonly float[] _score = new float[ShaderSources.MaxLights];
+    private readonly bool[] _baked = new bool[ShaderSources.MaxLights];
     private readonly List<(Light Light, float Score)> _pick = new();
     private readonly Vector4[] _pxPos = new Vector4[ShaderSources.PixelLights], _pxDir = new Vector4[ShaderSources.PixelLights], _pxCol = new Vector4[ShaderSources.PixelLights];
     private readonly Vector4[] _vxPos = new Vector4[ShaderSources.VertexLights], _vxDir = new Vector4[ShaderSources.VertexLights], _vxCol = new Vector4[ShaderSources.VertexLights];
@@ -29,8 +30,12 @@ internal sealed class LightPicker
     /// <summary>Per-pixel slots of the shaders in use.</summary>
     public int PixelSlots { get; set; }
 
-    /// <summary>Fills the slots for a camera: the strongest shadow-casting directional light first, then the nearest of the rest.</summary>
-    public Light? Pick(List<Light> lights, Vector3 camPos, int max)
+    /// <summary>
+    /// Fills the slots for a camera: the strongest shadow-casting directional light first, then the
+    /// nearest of the lights lit per pixel (up to <paramref name="max"/> in all), then the nearest
+    /// baked lamps, which reach moving objects per vertex only.
+    /// </summary>
+    public Light? Pick(List<Light> lights, StaticLamps lamps, Vector3 camPos, int max)
     {
         _uploadedLights = -1;
         Light? sun = null;
@@ -46,24 +51,30 @@ internal sealed class LightPicker
         }
         _pick.Sort(static (a, b) => a.Score.CompareTo(b.Score));
         int count = 0;
-        if (sun != null) Set(count++, sun);
+        if (sun != null) Set(count++, sun, false);
         else
         {
             // Slot 0 is the shadow slot; keep it harmless when no light casts shadows.
-            _pos[0] = Vector4.Zero; _dir[0] = new Vector4(0, -1, 0, 0); _col[0] = Vector4.Zero;
+            _pos[0] = Vector4.Zero; _dir[0] = new Vector4(0, -1, 0, 0); _col[0] = Vector4.Zero; _baked[0] = false;
             count = 1;
         }
         foreach (var (l, _) in _pick)
         {
             if (count >= max) break;
-            Set(count++, l);
+            if (!lamps.IsBaked(l)) Set(count++, l, false);
+        }
+        foreach (var (l, _) in _pick)
+        {
+            if (count >= ShaderSources.MaxLights) break;
+            if (lamps.IsBaked(l)) Set(count++, l, true);
         }
         Count = count;
         return sun;
     }
 
-    private void Set(int i, Light l)
+    private void Set(int i, Light l, bool baked)
     {
+        _baked[i] = baked;
         var t = l.Transform;
         float kind = l.Kind switch { LightKind.Directional => 0f, LightKind.Point => 1f, _ => 2f };
         var p = t.Position;
@@ -76,15 +87,17 @@ internal sealed class LightPicker
     /// <summary>
     /// The lights that can reach a sphere (directional always; point within range; spot within range
     /// and cone), as a per-pixel mask in the low 16 bits (slot 0 always, then the strongest) and a
-    /// per-vertex mask of the next strongest in the high 16 bits.
+    /// per-vertex mask in the high 16 bits: baked lamps (none for scenery that has them baked in)
+    /// and, for small objects, the lights past their per-pixel share.
     /// </summary>
-    public int Mask(Vector3 c, float r)
+    public int Mask(Vector3 c, float r, bool bakedIn)
     {
         int count = Count;
         int pixel = 1, vertex = 0;
         for (int i = 1; i < count; i++)
         {
             _score[i] = -1f;
+            if (bakedIn && _baked[i]) continue;
             var p = _pos[i];
             var col = _col[i];
             float strength = col.X + col.Y + col.Z;
@@ -106,15 +119,16 @@ internal sealed class LightPicker
             _score[i] = strength * k * k + 1e-4f;
         }
         bool small = r < ShaderSources.SmallObjectRadius;
-        int pixelLeft = (small ? SmallPixelMax : PixelSlots) - 1, vertexLeft = small ? ShaderSources.VertexLights : 0;
+        int pixelLeft = (small ? SmallPixelMax : PixelSlots) - 1, vertexLeft = ShaderSources.VertexLights;
         while (pixelLeft + vertexLeft > 0)
         {
             int best = -1;
             for (int i = 1; i < count; i++) if (_score[i] > 0f && (best < 0 || _score[i] > _score[best])) best = i;
             if (best < 0) break;
             _score[best] = -1f;
-            if (pixelLeft > 0) { pixel |= 1 << best; pixelLeft--; }
-            else { vertex |= 1 << best; vertexLeft--; }
+            if (_baked[best]) { if (vertexLeft > 0) { vertex |= 1 << best; vertexLeft--; } }
+            else if (pixelLeft > 0) { pixel |= 1 << best; pixelLeft--; }
+            else if (small && vertexLeft > 0) { vertex |= 1 << best; vertexLeft--; }
         }
         return pixel | vertex << 16;
     }

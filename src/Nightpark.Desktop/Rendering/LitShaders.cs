@@ -12,6 +12,8 @@ namespace Nightpark.Desktop.Rendering;
 internal sealed class LitShaders : IDisposable
 {
     public readonly LitVariant[] High, Low;
+    /// <summary>The same for lightmapped ground tiles.</summary>
+    public readonly LitVariant[] HighMapped, LowMapped;
     public readonly Shader Unlit, Depth;
     public readonly RMaterial UnlitMat, DepthMat;
     public readonly ShaderLocs UnlitLoc;
@@ -20,15 +22,17 @@ internal sealed class LitShaders : IDisposable
     {
         High = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), Variant(true, ShaderSources.PixelLights) };
         Low = new[] { Variant(false, 2), Variant(false, ShaderSources.LowPixelLights) };
+        HighMapped = new[] { Variant(true, 2, true), Variant(true, 4, true), Variant(true, 7, true), Variant(true, ShaderSources.PixelLights, true) };
+        LowMapped = new[] { Variant(false, 2, true), Variant(false, ShaderSources.LowPixelLights, true) };
         Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.UnlitFragment);
         Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         UnlitMat = Make(Unlit); DepthMat = Make(Depth);
         UnlitLoc = new ShaderLocs(Unlit);
     }
 
-    private static LitVariant Variant(bool hq, int slots)
+    private static LitVariant Variant(bool hq, int slots, bool lightmap = false)
     {
-        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(hq, slots));
+        var s = Raylib.LoadShaderFromMemory(lightmap ? ShaderSources.LightmapVertex : ShaderSources.LitVertex, ShaderSources.LitFragment(hq, slots, lightmap));
         return new LitVariant(s, Make(s), new ShaderLocs(s), slots);
     }
 
@@ -54,8 +58,8 @@ internal sealed class LitShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in High) Raylib.UnloadShader(v.Shader);
-        foreach (var v in Low) Raylib.UnloadShader(v.Shader);
+        foreach (var set in new[] { High, Low, HighMapped, LowMapped })
+            foreach (var v in set) Raylib.UnloadShader(v.Shader);
         Raylib.UnloadShader(Unlit);
         Raylib.UnloadShader(Depth);
     }

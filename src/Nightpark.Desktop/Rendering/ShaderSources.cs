@@ -13,10 +13,15 @@ internal static class ShaderSources
     /// <summary>Radius below which an object counts as small; bigger faces get every light per pixel.</summary>
     public const float SmallObjectRadius = 1.5f;
 
-    public const string LitVertex = """
-        #version 330
+    public const string LitVertex = "#version 330\n" + LitVertexBody;
+
+    /// <summary>The lit vertex shader for lightmapped ground: second UVs address the lightmap.</summary>
+    public const string LightmapVertex = "#version 330\n#define LIGHTMAP 1\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexTangent;
@@ -36,8 +41,10 @@ internal static class ShaderSources
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmission;
+        out vec2 fragUV2;
         void main() {
             fragColor = vertexColor;
+            fragUV2 = vertexTexCoord2;
             fragEmission = vertexTangent.xyz;
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
@@ -56,7 +63,14 @@ internal static class ShaderSources
                 att *= smoothstep(vLightDir[i].w, mix(vLightDir[i].w, 1.0, 0.35), dot(-l, vLightDir[i].xyz));
                 vl += vLightColor[i].rgb * max(dot(fragNormal, l), 0.0) * att;
             }
+        #ifdef LIGHTMAP
             fragVLight = vl;
+        #else
+            // Still lamps' light baked into static scenery (see BakedLight; zero on other meshes).
+            float br = floor(vertexTexCoord2.x / 2048.0);
+            vec3 baked = vec3(br, vertexTexCoord2.x - br * 2048.0, vertexTexCoord2.y) / 2047.0;
+            fragVLight = vl + baked * baked * 8.0;
+        #endif
             // Shadow map coordinates: the light's projection is orthographic, so they interpolate exactly.
             vec4 ls = lightVP * vec4(wp.xyz + fragNormal * 0.04, 1.0);
             fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
@@ -71,8 +85,9 @@ internal static class ShaderSources
     public static string LitFragment(bool hq) => LitFragment(hq, hq ? PixelLights : LowPixelLights);
 
     /// <summary>The lit fragment shader with <paramref name="slots"/> per-pixel light slots (slot 0 the shadow light).</summary>
-    public static string LitFragment(bool hq, int slots) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + $"#define MAX_LIGHTS {slots}\n" + """
+    public static string LitFragment(bool hq, int slots, bool lightmap = false) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + (lightmap ? "#define LIGHTMAP 1\n" : "") + $"#define MAX_LIGHTS {slots}\n" + """
         in vec3 fragPos;
+        in vec2 fragUV2;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -80,6 +95,7 @@ internal static class ShaderSources
         in vec3 fragVLight;
         in vec3 fragShadow;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
@@ -120,6 +136,11 @@ internal static class ShaderSources
             vec3 v = toView / max(viewDist, 0.0001);
             float hemi = 0.55 + 0.45 * n.y;
             vec3 diffuse = ambient * hemi + fragVLight;
+        #ifdef LIGHTMAP
+            // The still lamps' light, baked (square root of light / 8, see BakedLight).
+            vec3 lm = texture(texture1, fragUV2).rgb;
+            diffuse += lm * lm * 8.0;
+        #endif
             vec3 specular = vec3(0.0);
         #ifdef HQ
             float wet = look.y * smoothstep(0.6, 0.95, n.y);

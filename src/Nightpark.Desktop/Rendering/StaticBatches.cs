@@ -11,14 +11,18 @@ namespace Nightpark.Desktop.Rendering;
 /// <summary>
 /// Static scenery merged into a few big meshes per ground cell: renderers with no rigid body whose
 /// transform, mesh and materials have held still for a few frames are baked into world-space
-/// vertices (material colour, smoothness and emission in the vertices, tiling in the UVs), one mesh
-/// per texture and one depth-only mesh for shadow casters per cell. A member that changes leaves
-/// its cell for good (it is drawn on its own from then on) and the cell is rebuilt.
+/// vertices (material colour, smoothness and emission in the vertices, tiling in the UVs, the
+/// still lamps' diffuse light in the second UVs), one mesh per texture and one depth-only mesh for
+/// shadow casters per cell. Big ground planes are cut into a tile per cell, each with a lightmap of
+/// the lamps' light, so the pools keep their shape. A member that changes leaves its cells for good (it is drawn on its own
+/// from then on) and they are rebuilt; a change to the baked lamps rebuilds every cell.
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
     public const float CellSize = 12f;
     private const int StableFrames = 3;
+    /// <summary>Texels a side of a ground tile's lightmap (a tile is about a cell: some 25 cm a texel).</summary>
+    public const int LightmapSize = 48;
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
     private readonly Dictionary<long, Cell> _cells = new();
@@ -26,7 +30,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly List<MeshRenderer> _purge = new();
     private readonly Dictionary<string, EMaterial> _batchMaterials = new(StringComparer.Ordinal);
     private Scene? _scene;
-    private int _frame;
+    private int _frame, _lampVersion = -1;
+    private StaticLamps? _lamps;
 
     public List<Cell> Cells => _cellList;
 
@@ -34,13 +39,19 @@ internal sealed unsafe class StaticBatches : IDisposable
     public int Version { get; private set; }
 
     /// <summary>True when the renderer is drawn as part of a cell mesh this frame.</summary>
-    public bool IsBatched(MeshRenderer mr) => _entries.TryGetValue(mr, out var e) && e.Cell != null;
+    public bool IsBatched(MeshRenderer mr) => _entries.TryGetValue(mr, out var e) && e.Cells.Count > 0;
 
-    /// <summary>Brings the cells up to date with this frame's renderers (the enabled, active ones).</summary>
-    public void Update(Scene scene, List<MeshRenderer> meshes, GpuModels models, Func<GpuPart, MeshRenderer, GpuModel, EMaterial> resolve, float minShadowCaster)
+    /// <summary>Brings the cells up to date with this frame's renderers (the enabled, active ones) and baked lamps.</summary>
+    public void Update(Scene scene, List<MeshRenderer> meshes, GpuModels models, Func<GpuPart, MeshRenderer, GpuModel, EMaterial> resolve, float minShadowCaster, StaticLamps lamps)
     {
         if (!ReferenceEquals(scene, _scene)) { Clear(); _scene = scene; }
         _frame++;
+        _lamps = lamps;
+        if (lamps.Version != _lampVersion)
+        {
+            _lampVersion = lamps.Version;
+            foreach (var c in _cellList) c.Dirty = true;
+        }
         foreach (var c in _cellList) c.Seen = 0;
         foreach (var mr in meshes)
         {
@@ -55,23 +66,24 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (e.Volatile) continue;
             if (e.Changed())
             {
-                if (e.Cell != null) { e.Cell.Dirty = true; e.Cell.Members.Remove(e); e.Cell = null; e.Volatile = true; continue; }
+                if (e.Cells.Count > 0)
+                {
+                    foreach (var c in e.Cells) { c.Dirty = true; c.Members.Remove(e); }
+                    e.Cells.Clear(); e.Volatile = true;
+                    continue;
+                }
                 e.Snapshot();
                 e.StableFor = 0;
                 continue;
             }
-            if (e.Cell != null) { e.Cell.Seen++; continue; }
+            if (e.Cells.Count > 0) { foreach (var c in e.Cells) c.Seen++; continue; }
             if (++e.StableFor < StableFrames) continue;
             var model = models.Get(mr.Mesh);
             if (!Batchable(mr, model, resolve)) { e.Volatile = true; continue; }
             var world = SceneMaterials.ObjectMatrix(mr);
-            var centre = Vector3.Transform(model.Center, world);
-            long key = CellKey(centre);
-            if (!_cells.TryGetValue(key, out var cell)) { cell = new Cell(); _cells[key] = cell; _cellList.Add(cell); }
-            cell.Members.Add(e);
-            cell.Dirty = true;
-            cell.Seen++;
-            e.Cell = cell;
+            e.Ground = IsGround(mr, world);
+            if (e.Ground) foreach (var tile in GroundTiles(world)) Join(e, CellKey(tile.Centre));
+            else Join(e, CellKey(Vector3.Transform(model.Center, world)));
         }
         // Members not seen this frame were destroyed, deactivated or disabled: rebuild without them.
         foreach (var c in _cellList)
@@ -81,7 +93,8 @@ internal sealed unsafe class StaticBatches : IDisposable
             {
                 var e = c.Members[i];
                 if (e.LastSeen == _frame && e.Mr.Enabled) continue;
-                e.Cell = null; e.StableFor = 0;
+                e.Cells.Remove(c);
+                e.StableFor = 0;
                 c.Members.RemoveAt(i);
             }
             c.Dirty = true;
@@ -90,19 +103,48 @@ internal sealed unsafe class StaticBatches : IDisposable
         if ((_frame & 255) == 0)
         {
             _purge.Clear();
-            foreach (var (mr, e) in _entries) if (_frame - e.LastSeen > 600 && e.Cell == null) _purge.Add(mr);
+            foreach (var (mr, e) in _entries) if (_frame - e.LastSeen > 600 && e.Cells.Count == 0) _purge.Add(mr);
             foreach (var mr in _purge) _entries.Remove(mr);
         }
+    }
+
+    private void Join(Entry e, long key)
+    {
+        if (!_cells.TryGetValue(key, out var cell)) { cell = new Cell(key); _cells[key] = cell; _cellList.Add(cell); }
+        if (cell.Members.Contains(e)) return;
+        cell.Members.Add(e);
+        cell.Dirty = true;
+        cell.Seen++;
+        e.Cells.Add(cell);
     }
 
     private static long CellKey(Vector3 p)
         => ((long)(int)MathF.Floor(p.X / CellSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / CellSize);
 
+    /// <summary>A plane bigger than a cell: merged as grid tiles, one per cell it covers.</summary>
+    private static bool IsGround(MeshRenderer mr, Matrix4x4 world)
+        => mr.Mesh == "plane" && 0.5f * SceneMaterials.MaxScale(world) * MathF.Sqrt(2f) > DrawQueue.TileSize;
+
+    /// <summary>
+    /// The tiles a ground plane is cut into (about a cell each): their span in the unit plane
+    /// (-0.5..0.5 in X and Z) and world centre.
+    /// </summary>
+    private static IEnumerable<(float X0, float X1, float Z0, float Z1, Vector3 Centre)> GroundTiles(Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        int nx = Math.Clamp((int)MathF.Ceiling(sx / CellSize), 1, 64), nz = Math.Clamp((int)MathF.Ceiling(sz / CellSize), 1, 64);
+        for (int ix = 0; ix < nx; ix++)
+            for (int iz = 0; iz < nz; iz++)
+            {
+                float x0 = ix / (float)nx - 0.5f, x1 = (ix + 1) / (float)nx - 0.5f, z0 = iz / (float)nz - 0.5f, z1 = (iz + 1) / (float)nz - 0.5f;
+                yield return (x0, x1, z0, z1, Vector3.Transform(new Vector3((x0 + x1) * 0.5f, 0, (z0 + z1) * 0.5f), world));
+            }
+    }
+
     /// <summary>Only single-material, opaque, lit objects merge; anything else keeps its own draws.</summary>
     private static bool Batchable(MeshRenderer mr, GpuModel model, Func<GpuPart, MeshRenderer, GpuModel, EMaterial> resolve)
     {
         if (mr.Materials.Count > 1) return false;
-        if (mr.Mesh == "plane" && model.Radius * SceneMaterials.MaxScale(SceneMaterials.ObjectMatrix(mr)) > DrawQueue.TileSize) return false;
         foreach (var part in model.Parts)
         {
             var m = resolve(part, mr, model);
@@ -118,7 +160,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         Version++;
         if (cell.Members.Count == 0) return;
         var groups = new Dictionary<string, Builder>(StringComparer.Ordinal);
-        var shadow = new Builder(false);
+        var shadow = new Builder(false, null);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var e in cell.Members)
         {
@@ -127,6 +169,21 @@ internal sealed unsafe class StaticBatches : IDisposable
             var world = SceneMaterials.ObjectMatrix(mr);
             Matrix4x4.Invert(world, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
+            if (e.Ground)
+            {
+                var gm = resolve(model.Parts[0], mr, model);
+                foreach (var tile in GroundTiles(world))
+                {
+                    if (CellKey(tile.Centre) != cell.Key) continue;
+                    cell.Batches.Add(GroundTile(tile.X0, tile.X1, tile.Z0, tile.Z1, world, normalM, gm));
+                    foreach (var corner in new[] { new Vector3(tile.X0, 0, tile.Z0), new Vector3(tile.X1, 0, tile.Z1), new Vector3(tile.X0, 0, tile.Z1), new Vector3(tile.X1, 0, tile.Z0) })
+                    {
+                        var w = Vector3.Transform(corner, world);
+                        min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+                    }
+                }
+                continue;
+            }
             var c = Vector3.Transform(model.Center, world);
             float r = model.Radius * SceneMaterials.MaxScale(world);
             min = Vector3.Min(min, c - new Vector3(r)); max = Vector3.Max(max, c + new Vector3(r));
@@ -135,7 +192,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             {
                 var m = resolve(part, mr, model);
                 string tex = m.Texture ?? "";
-                if (!groups.TryGetValue(tex, out var b)) { b = new Builder(true); groups[tex] = b; }
+                if (!groups.TryGetValue(tex, out var b)) { b = new Builder(true, _lamps); groups[tex] = b; }
                 b.Append(part.Mesh, world, normalM, m);
                 if (caster) shadow.Append(part.Mesh, world, normalM, m);
             }
@@ -143,15 +200,69 @@ internal sealed unsafe class StaticBatches : IDisposable
         cell.Center = (min + max) * 0.5f;
         cell.Radius = (max - min).Length() * 0.5f;
         foreach (var (tex, b) in groups)
-        {
-            if (!_batchMaterials.TryGetValue(tex, out var mat))
-            {
-                mat = new EMaterial("static batch") { Texture = tex.Length == 0 ? null : tex, Color = EColor.White, Emission = EColor.Black, Smoothness = -1f };
-                _batchMaterials[tex] = mat;
-            }
-            foreach (var mesh in b.Finish()) cell.Batches.Add((mesh, mat));
-        }
+            foreach (var mesh in b.Finish()) cell.Batches.Add(new Batch(mesh, BatchMaterial(tex), default));
         cell.Shadow.AddRange(shadow.Finish());
+    }
+
+    private EMaterial BatchMaterial(string tex)
+    {
+        if (!_batchMaterials.TryGetValue(tex, out var mat))
+        {
+            mat = new EMaterial("static batch") { Texture = tex.Length == 0 ? null : tex, Color = EColor.White, Emission = EColor.Black, Smoothness = -1f };
+            _batchMaterials[tex] = mat;
+        }
+        return mat;
+    }
+
+    /// <summary>
+    /// A ground tile (x0..x1, z0..z1 of the unit plane, -0.5..0.5): one quad with the texture carried
+    /// on as over the whole plane, and a lightmap of the baked lamps' light in its second UVs.
+    /// </summary>
+    private Batch GroundTile(float x0, float x1, float z0, float z1, Matrix4x4 world, Matrix4x4 normalM, EMaterial m)
+    {
+        var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, normalM));
+        const int n = LightmapSize;
+        // Texel centres sit on a grid that reaches the tile's edges, so neighbouring tiles meet seamlessly.
+        var pixels = new byte[n * n * 4];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                var p = Vector3.Transform(new Vector3(x0 + (x1 - x0) * i / (n - 1), 0, z0 + (z1 - z0) * j / (n - 1)), world);
+                var c = BakedLight.EncodeTexel(_lamps?.LightAt(p, normal) ?? Vector3.Zero);
+                int k = (j * n + i) * 4;
+                pixels[k] = c.R; pixels[k + 1] = c.G; pixels[k + 2] = c.B; pixels[k + 3] = 255;
+            }
+        Texture2D lightmap;
+        fixed (byte* px = pixels)
+        {
+            var img = new Image { Data = px, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            lightmap = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(lightmap, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(lightmap, TextureWrap.Clamp);
+
+        var mesh = new Mesh(4, 2);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocTexCoords2(); mesh.AllocColors(); mesh.AllocTangents(); mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>(); var nr = mesh.NormalsAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var t2 = mesh.TexCoords2As<Vector2>();
+        var col = mesh.ColorsAs<uint>(); var em = mesh.TangentsAs<Vector4>(); var idx = mesh.IndicesAs<ushort>();
+        var mc = m.Color; var me = m.Emission;
+        uint colour = Builder.Pack(mc.R, mc.G, mc.B, m.Smoothness >= 0f ? m.Smoothness : 1f);
+        var emission = new Vector4(me.R, me.G, me.B, 0) * ((me.A <= 0 ? 1f : me.A) * SceneMaterials.EmissionBoost(m));
+        float half = 0.5f / n;
+        // Corners in the unit plane's order and winding: (-x,-z), (+x,-z), (+x,+z), (-x,+z).
+        var corners = new[] { (x0, z0, 0f, 0f), (x1, z0, 1f, 0f), (x1, z1, 1f, 1f), (x0, z1, 0f, 1f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var (x, z, u, w) = corners[i];
+            v[i] = Vector3.Transform(new Vector3(x, 0, z), world);
+            nr[i] = normal;
+            t[i] = new Vector2(x + 0.5f, z + 0.5f) * m.Tiling + m.MainTextureOffset;
+            t2[i] = new Vector2(half + u * (1f - 2f * half), half + w * (1f - 2f * half));
+            col[i] = colour; em[i] = emission;
+        }
+        idx[0] = 0; idx[1] = 1; idx[2] = 2; idx[3] = 0; idx[4] = 2; idx[5] = 3;
+        Raylib.UploadMesh(ref mesh, false);
+        return new Batch(mesh, BatchMaterial(m.Texture ?? ""), lightmap);
     }
 
     public void Clear()
@@ -164,10 +275,18 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     public void Dispose() => Clear();
 
+    /// <summary>One merged mesh of a cell; ground tiles carry their lightmap and are drawn after everything else.</summary>
+    internal readonly record struct Batch(Mesh Mesh, EMaterial Material, Texture2D Lightmap)
+    {
+        public bool Ground => Lightmap.Id != 0;
+    }
+
     internal sealed class Cell
     {
+        public Cell(long key) { Key = key; }
+        public readonly long Key;
         public readonly List<Entry> Members = new();
-        public readonly List<(Mesh Mesh, EMaterial Material)> Batches = new();
+        public readonly List<Batch> Batches = new();
         public readonly List<Mesh> Shadow = new();
         public Vector3 Center;
         public float Radius;
@@ -176,7 +295,11 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         public void Unload()
         {
-            foreach (var (m, _) in Batches) Raylib.UnloadMesh(m);
+            foreach (var b in Batches)
+            {
+                Raylib.UnloadMesh(b.Mesh);
+                if (b.Ground) Raylib.UnloadTexture(b.Lightmap);
+            }
             foreach (var m in Shadow) Raylib.UnloadMesh(m);
             Batches.Clear(); Shadow.Clear();
         }
@@ -185,8 +308,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     internal sealed class Entry
     {
         public readonly MeshRenderer Mr;
-        public Cell? Cell;
-        public bool Volatile;
+        /// <summary>The cells it is merged into: one, or every cell a ground plane covers.</summary>
+        public readonly List<Cell> Cells = new();
+        public bool Volatile, Ground;
         public int StableFor, LastSeen;
         private int _version, _matVersion, _matCount;
         private EMaterial? _mat;
@@ -223,29 +347,49 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Collects world-space vertices and cuts them into 16-bit-indexed meshes.</summary>
+    /// <summary>Collects world-space vertices (with the baked lamps' light) and cuts them into 16-bit-indexed meshes.</summary>
     private sealed class Builder
     {
         private readonly bool _full;
+        private readonly StaticLamps? _lamps;
         private readonly List<Vector3> _pos = new(), _nrm = new();
-        private readonly List<Vector2> _uv = new();
+        private readonly List<Vector2> _uv = new(), _baked = new();
         private readonly List<uint> _col = new();
         private readonly List<Vector4> _em = new();
         private readonly List<ushort> _idx = new();
+        private readonly List<int> _split = new();
+        /// <summary>Longest edge a lamp-lit face keeps, in metres, and the most halvings to get there.</summary>
+        private const float MaxEdge = 2f;
+        private const int MaxSplit = 3;
         private readonly List<Mesh> _done = new();
 
-        public Builder(bool full) { _full = full; }
+        public Builder(bool full, StaticLamps? lamps) { _full = full; _lamps = lamps; }
 
         public void Append(Mesh src, Matrix4x4 world, Matrix4x4 normalM, EMaterial m)
         {
             int n = src.VertexCount;
             if (n == 0 || src.Vertices == null) return;
-            if (_pos.Count + n > 65000) Flush();
-            int b = _pos.Count;
             var v = new ReadOnlySpan<Vector3>(src.Vertices, n);
             var idx = new ReadOnlySpan<ushort>(src.Indices, src.TriangleCount * 3);
-            foreach (var i in idx) _idx.Add((ushort)(b + i));
-            if (!_full) { foreach (var p in v) _pos.Add(Vector3.Transform(p, world)); return; }
+            if (!_full)
+            {
+                if (_pos.Count + n > 65000) Flush();
+                int s0 = _pos.Count;
+                foreach (var i in idx) _idx.Add((ushort)(s0 + i));
+                foreach (var p in v) _pos.Add(Vector3.Transform(p, world));
+                return;
+            }
+            // Big faces a lamp reaches are cut finer, so its pool keeps its shape in vertex light.
+            _split.Clear();
+            int extra = 0;
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                int depth = SplitDepth(Vector3.Transform(v[idx[t]], world), Vector3.Transform(v[idx[t + 1]], world), Vector3.Transform(v[idx[t + 2]], world));
+                _split.Add(depth);
+                if (depth > 0) extra += 3 << (2 * depth);
+            }
+            if (_pos.Count + n + extra > 65000) Flush();
+            int b = _pos.Count;
             var nr = new ReadOnlySpan<Vector3>(src.Normals, n);
             var uv = new ReadOnlySpan<Vector2>(src.TexCoords, n);
             byte* col = src.Colors;
@@ -257,19 +401,67 @@ internal sealed unsafe class StaticBatches : IDisposable
             var emission = new Vector4(me.R, me.G, me.B, 0) * ((me.A <= 0 ? 1f : me.A) * boost);
             for (int i = 0; i < n; i++)
             {
-                _pos.Add(Vector3.Transform(v[i], world));
                 var nn = Vector3.TransformNormal(nr[i], normalM);
-                _nrm.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
-                _uv.Add(uv[i] * tiling + offset);
                 float r = 1f, g = 1f, bl = 1f, a = 1f;
                 if (col != null) { r = col[i * 4] / 255f; g = col[i * 4 + 1] / 255f; bl = col[i * 4 + 2] / 255f; a = col[i * 4 + 3] / 255f; }
                 if (m.Smoothness >= 0f) a = m.Smoothness;
-                _col.Add(Pack(r * mc.R, g * mc.G, bl * mc.B, a));
-                _em.Add((em.IsEmpty ? Vector4.Zero : em[i]) + emission);
+                Vertex(Vector3.Transform(v[i], world), nn, uv[i] * tiling + offset, Pack(r * mc.R, g * mc.G, bl * mc.B, a), (em.IsEmpty ? Vector4.Zero : em[i]) + emission);
+            }
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                int depth = _split[t / 3];
+                if (depth == 0) { _idx.Add((ushort)(b + idx[t])); _idx.Add((ushort)(b + idx[t + 1])); _idx.Add((ushort)(b + idx[t + 2])); }
+                else Split(b + idx[t], b + idx[t + 1], b + idx[t + 2], depth);
             }
         }
 
-        private static uint Pack(float r, float g, float b, float a)
+        /// <summary>How many times to halve a triangle's edges: none unless a baked lamp reaches it and an edge is long.</summary>
+        private int SplitDepth(Vector3 a, Vector3 b, Vector3 c)
+        {
+            if (_lamps == null || _lamps.Baked.Count == 0) return 0;
+            float edge = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+            if (edge <= MaxEdge) return 0;
+            var centre = (a + b + c) / 3f;
+            float radius = MathF.Max(Vector3.Distance(centre, a), MathF.Max(Vector3.Distance(centre, b), Vector3.Distance(centre, c)));
+            bool reached = false;
+            foreach (var lamp in _lamps.Baked) if (Vector3.Distance(lamp.Position, centre) < lamp.Range + radius) { reached = true; break; }
+            if (!reached) return 0;
+            return Math.Min(MaxSplit, (int)MathF.Ceiling(MathF.Log2(edge / MaxEdge)));
+        }
+
+        /// <summary>Cuts a triangle into four, <paramref name="depth"/> times over, with new vertices between the given ones.</summary>
+        private void Split(int a, int b, int c, int depth)
+        {
+            if (depth == 0)
+            {
+                // Fresh copies: the corners' light is baked at their own place like every other vertex.
+                _idx.Add((ushort)a); _idx.Add((ushort)b); _idx.Add((ushort)c);
+                return;
+            }
+            int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+            Split(a, ab, ca, depth - 1); Split(ab, b, bc, depth - 1); Split(ca, bc, c, depth - 1); Split(ab, bc, ca, depth - 1);
+        }
+
+        private int Mid(int a, int b)
+        {
+            static uint Lerp(uint x, uint y)
+            {
+                uint r = 0;
+                for (int s = 0; s < 32; s += 8) r |= (((x >> s & 255) + (y >> s & 255) + 1) / 2) << s;
+                return r;
+            }
+            Vertex((_pos[a] + _pos[b]) * 0.5f, _nrm[a] + _nrm[b], (_uv[a] + _uv[b]) * 0.5f, Lerp(_col[a], _col[b]), (_em[a] + _em[b]) * 0.5f);
+            return _pos.Count - 1;
+        }
+
+        private void Vertex(Vector3 p, Vector3 n, Vector2 uv, uint colour, Vector4 emission)
+        {
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            _pos.Add(p); _nrm.Add(n); _uv.Add(uv); _col.Add(colour); _em.Add(emission);
+            _baked.Add(BakedLight.Encode(_lamps?.LightAt(p, n) ?? Vector3.Zero));
+        }
+
+        public static uint Pack(float r, float g, float b, float a)
             => (uint)(Math.Clamp(r, 0f, 1f) * 255f + 0.5f) | (uint)(Math.Clamp(g, 0f, 1f) * 255f + 0.5f) << 8
              | (uint)(Math.Clamp(b, 0f, 1f) * 255f + 0.5f) << 16 | (uint)(Math.Clamp(a, 0f, 1f) * 255f + 0.5f) << 24;
 
@@ -283,13 +475,13 @@ internal sealed unsafe class StaticBatches : IDisposable
             for (int i = 0; i < _idx.Count; i++) idx[i] = _idx[i];
             if (_full)
             {
-                mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocTangents();
-                var n = mesh.NormalsAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var c = mesh.ColorsAs<uint>(); var e = mesh.TangentsAs<Vector4>();
-                for (int i = 0; i < _pos.Count; i++) { n[i] = _nrm[i]; t[i] = _uv[i]; c[i] = _col[i]; e[i] = _em[i]; }
+                mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocTexCoords2(); mesh.AllocColors(); mesh.AllocTangents();
+                var n = mesh.NormalsAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var t2 = mesh.TexCoords2As<Vector2>(); var c = mesh.ColorsAs<uint>(); var e = mesh.TangentsAs<Vector4>();
+                for (int i = 0; i < _pos.Count; i++) { n[i] = _nrm[i]; t[i] = _uv[i]; t2[i] = _baked[i]; c[i] = _col[i]; e[i] = _em[i]; }
             }
             Raylib.UploadMesh(ref mesh, false);
             _done.Add(mesh);
-            _pos.Clear(); _nrm.Clear(); _uv.Clear(); _col.Clear(); _em.Clear(); _idx.Clear();
+            _pos.Clear(); _nrm.Clear(); _uv.Clear(); _baked.Clear(); _col.Clear(); _em.Clear(); _idx.Clear();
         }
 
         public List<Mesh> Finish() { Flush(); return _done; }

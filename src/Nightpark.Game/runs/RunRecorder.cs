@@ -43,6 +43,11 @@ public sealed class RunRecorder : IInputTap
 
     /// <summary>Raised when a run ends, with its record.</summary>
     public event Action<RunRecord>? RunFinished;
+    /// <summary>Raised the frame after a level is completed or failed, with the outcome, score and time set (frames still to come).</summary>
+    public event Action<RunRecord>? OutcomeKnown;
+
+    /// <summary>Game seconds driven so far in the run being recorded (from control to completion).</summary>
+    public float DriveSeconds => _drive;
 
     private void OnClick(string name)
     {
@@ -75,6 +80,7 @@ public sealed class RunRecorder : IInputTap
             _current.Outcome = lc.isCompleted ? RunOutcome.Completed : RunOutcome.Failed;
             _current.Score = lc.isCompleted ? lc.GetLevelScore() : 0;
             _current.DriveSeconds = lc.isCompleted ? _drive : 0f;
+            OutcomeKnown?.Invoke(_current);
         }
         if (_ended)
         {
