@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool IsTrigger;
         /// <summary>Set when the shape is a box: its frame in the body, for exact ray tests.</summary>
         public ShapeBuilder.BoxFrame? Box;
+        /// <summary>Set for a wedge: its faces in the body's frame, for exact ray tests.</summary>
+        public Plane[]? Planes;
     }
 
     private readonly Scene _scene;
@@ -366,9 +368,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var bodyWorld = Matrix4x4.CreateFromQuaternion(body.Body.Orientation) * Matrix4x4.CreateTranslation(body.Body.Position);
         Matrix4x4.Invert(bodyWorld, out var inv);
         var m = c.Transform.LocalToWorld * inv;
-        var shape = ShapeBuilder.Build(c, m, out var boxFrame);
+        var shape = ShapeBuilder.Build(c, m, out var boxFrame, out var planes);
         _groundVersion++;
-        var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger, Box = boxFrame };
+        var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger, Box = boxFrame, Planes = planes };
         c.handle = ce;
         _byShape[shape] = ce;
         _colliders.Add(ce);
