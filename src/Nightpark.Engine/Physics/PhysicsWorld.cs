@@ -145,6 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _stepDt = dt;
         long start = MeasureTime ? Stopwatch.GetTimestamp() : 0;
         long bytes = MeasureTime ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        bool reshaped = _structureDirty;
         SyncStructure();
         if (_bodies.Count == 0) return;
         SyncIn(dt);
@@ -160,7 +161,13 @@ public sealed partial class PhysicsWorld : IDisposable
             _timings.Steps++;
             _timings.TotalTicks += Stopwatch.GetTimestamp() - start;
             _timings.JitterTicks += jitterEnd - jitterStart;
-            _timings.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (reshaped) _timings.ReshapedSteps++;
+            else
+            {
+                _timings.AllocatedBytes += allocated;
+                if (allocated > 0) _timings.AllocatingSteps++;
+            }
         }
     }
 
@@ -172,8 +179,13 @@ public sealed partial class PhysicsWorld : IDisposable
         public long TotalTicks;
         /// <summary>Inside Jitter's own step, our pre-substep work (forces and wheels) included.</summary>
         public long JitterTicks;
-        /// <summary>Bytes allocated on this thread during steps (contact and trigger handlers included).</summary>
-        public long AllocatedBytes;
+        /// <summary>
+        /// Bytes allocated on this thread during steps that took in no new or removed objects (contact and
+        /// trigger handlers included), and how many such steps allocated at all.
+        /// </summary>
+        public long AllocatedBytes, AllocatingSteps;
+        /// <summary>Steps that took in new, removed or switched objects (their allocation is the scene's).</summary>
+        public long ReshapedSteps;
         /// <summary>The game's own contact and trigger handlers, called from the step (included in the total).</summary>
         public long HandlerTicks;
         /// <summary>Our pre-substep work alone.</summary>
