@@ -36,12 +36,34 @@ internal static class GameSetup
             Renderer = renderer,
             Audio = audio,
         });
+        // Best runs live beside a named preferences file (a test's or a second player's), else in the data folder.
+        var bestPath = cl.PrefsPath != null ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(cl.PrefsPath))!, "best-runs.json") : BestRuns.DefaultPath();
+        Runs.Attach(host, new BestRuns(bestPath));
         PlayerSettings.Check(settings, Console.Error, settings.FilePath);
         PlayerSettings.Apply(host, Console.Error, languageFromCommandLine: cl.Language != null);
         // House ads on the desktop, unless switched off by flag or settings.
         bool adsOn = !cl.NoAds && GameSettings.Of(host.Resources).AdsEnabled;
         host.Ads.Provider = adsOn ? HouseAds.CreateProvider() : new OffAdProvider();
         return host;
+    }
+
+    /// <summary>With --replay FILE: checks the record and plays it from the first frame; false (and why) when it cannot be played.</summary>
+    public static bool StartReplay(GameHost host, CommandLine cl)
+    {
+        if (cl.Replay == null) return true;
+        try
+        {
+            var record = RunRecord.Load(cl.Replay);
+            var why = RunFingerprint.Mismatch(record, host.Content, cl.Replay);
+            if (why != null) throw new RunRecordException(why);
+            Runs.Replays.Watch(record, cl.Replay);
+            return true;
+        }
+        catch (RunRecordException e)
+        {
+            Console.Error.WriteLine("nightpark: cannot play the replay: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>The first scene: the splash, a named scene, or a level straight away.</summary>

@@ -40,7 +40,9 @@ internal static class WindowRunner
         GameSetup.StartFirstScene(host, cl);
 
         var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
-        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.App.TakeNotice);
+        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice, Game.Runs.Replays.TakeNotice);
+        var driver = new FrameDriver();
+        if (!GameSetup.StartReplay(host, cl)) return 2;
         var trace = new StartTrace();
         long frames = 0;
         bool withholdEnter = false;
@@ -69,10 +71,10 @@ internal static class WindowRunner
             host.App.ScreenWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
             host.App.ScreenHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
             float dt = Raylib.GetFrameTime();
-            watcher.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
+            if (!FrameDriver.ReplayOn) watcher.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
             notices.BeforeFrame(host, dt);
             trace.BeforeFrame(host);
-            host.Step(dt);
+            driver.Step(host, dt);
             trace.AfterFrame(host);
             frames++;
             if (cl.Frames >= 0 && frames >= cl.Frames) break;

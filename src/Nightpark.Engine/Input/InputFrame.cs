@@ -73,9 +73,13 @@ public sealed partial class InputState
         to.GamepadConnected = GamepadConnected;
     }
 
-    /// <summary>Replaces this frame's latched input (playback): the live keys, pad and pointer are not seen.</summary>
+    /// <summary>The live input of the last frame whose input was replaced (what the player really pressed during a replay).</summary>
+    public InputFrame Live { get; } = new();
+
+    /// <summary>Replaces this frame's latched input (playback): the live keys, pad and pointer are not seen, but kept in <see cref="Live"/>.</summary>
     public void ReplaceLatched(InputFrame from)
     {
+        CopyLatched(Live);
         Array.Copy(from.Held, _held, N);
         Array.Copy(from.Down, _downEdge, N);
         Array.Copy(from.Up, _upEdge, N);

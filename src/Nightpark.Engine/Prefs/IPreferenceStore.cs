@@ -22,12 +22,16 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 {
     protected readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
 
+    /// <summary>While set, changes and saves are ignored (a replay plays the level without touching progress).</summary>
+    public bool ReadOnly { get; set; }
+
     public bool HasKey(string key) => values.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetString(string key, string value) => values[key] = value ?? "";
-    public void DeleteKey(string key) => values.Remove(key);
+    public void SetInt(string key, int value) { if (!ReadOnly) values[key] = value; }
+    public void SetString(string key, string value) { if (!ReadOnly) values[key] = value ?? ""; }
+    public void DeleteKey(string key) { if (!ReadOnly) values.Remove(key); }
+    void IPreferenceStore.Save() { if (!ReadOnly) Save(); }
     public abstract void Save();
     public virtual string? TakeNotice() => null;
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);

@@ -8,7 +8,7 @@ namespace Nightpark.Game;
 /// Plays a run record back in the real level: the level is loaded as the record's row, and each
 /// frame runs with the recorded length and input in place of the live keys, pad and pointer (the
 /// player's key bindings of the time included). Call <see cref="BeginFrame"/> before each frame
-/// and step the host by the length it gives; <see cref="Stop"/> hands the input back.
+/// and step the host by the length it gives; at the end <see cref="Stop"/> hands the input back.
 /// </summary>
 public sealed class RunPlayer : IInputTap
 {
@@ -16,13 +16,16 @@ public sealed class RunPlayer : IInputTap
     private readonly RunFrameReader _reader;
     private readonly IInputTap? _previousTap;
     private readonly InputBindings _previousBindings;
-    private bool _pending;
+    private bool _pending, _holding;
     private RunPoseProbe? _probe;
 
     public RunRecord Record { get; }
     /// <summary>Frames played so far.</summary>
     public int Frame { get; private set; }
     public bool Finished { get; private set; }
+    /// <summary>Real seconds the record lasts, and how many have been played.</summary>
+    public float TotalSeconds { get; }
+    public float ElapsedSeconds { get; private set; }
 
     private RunPlayer(GameHost host, RunRecord record, string source)
     {
@@ -31,6 +34,10 @@ public sealed class RunPlayer : IInputTap
         _reader = new RunFrameReader(record.Frames, source);
         _previousTap = host.Input.Tap;
         _previousBindings = host.Input.Bindings;
+        var scan = new RunFrameReader(record.Frames, source);
+        double total = 0;
+        for (int i = 0; i < record.FrameCount && !scan.AtEnd; i++) total += scan.Next();
+        TotalSeconds = (float)total;
     }
 
     /// <summary>Loads the record's level and takes over the input. A record that cannot play here is refused with a clear message.</summary>
@@ -61,11 +68,24 @@ public sealed class RunPlayer : IInputTap
     {
         dt = 0f;
         if (Finished) return false;
-        if (Frame >= Record.FrameCount || _reader.AtEnd) { Stop(); return false; }
+        if (AtEnd) return false;
         dt = _reader.Next();
+        ElapsedSeconds += dt;
         foreach (var c in _reader.Clicks) _host.Ui.ClickButton(c);
         _pending = true;
         return true;
+    }
+
+    /// <summary>Readies a frame that holds the last input still, without its presses (a paused or ended replay).</summary>
+    public void Hold()
+    {
+        var f = _reader.Frame;
+        Array.Clear(f.Down);
+        Array.Clear(f.Up);
+        f.PointerPressed = f.PointerReleased = false;
+        f.Scroll = 0f;
+        _pending = true;
+        _holding = true;
     }
 
     public void Latched(InputState input, float unscaledDelta)
@@ -75,8 +95,12 @@ public sealed class RunPlayer : IInputTap
         input.ReplaceLatched(_reader.Frame);
         _host.Ui.WindowWidth = _reader.WindowWidth;
         _host.Ui.WindowHeight = _reader.WindowHeight;
-        Frame++;
+        if (!_holding) Frame++;
+        _holding = false;
     }
+
+    /// <summary>Whether every recorded frame has been played.</summary>
+    public bool AtEnd => Frame >= Record.FrameCount || _reader.AtEnd;
 
     /// <summary>Hands the input back to the player (and the recorder, which skips this scene).</summary>
     public void Stop()
@@ -94,6 +118,7 @@ public sealed class RunPlayer : IInputTap
     {
         var p = Start(host, record, source);
         while (p.BeginFrame(out float dt)) host.Step(dt);
+        p.Stop();
         return p.EndsAsRecorded();
     }
 

@@ -90,6 +90,7 @@ public sealed class RunRecordTests
             host.Step(dt);
             replayed.Add(RunRecorder.CarPose(host)!.Value);
         }
+        player.Stop();
         Assert.Equal(poses.Count, replayed.Count);
         int firstApart = poses.Zip(replayed).ToList().FindIndex(p => p.First != p.Second);
         Assert.True(firstApart < 0, $"the replay left the recorded path at frame {firstApart} of {poses.Count}");

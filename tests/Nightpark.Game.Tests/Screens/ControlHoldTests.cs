@@ -1,3 +1,4 @@
+using System.Numerics;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Prefs;
 using Nightpark.Engine.UI;
@@ -78,6 +79,29 @@ public class ControlHoldTests
         Assert.False(GlobalVariables.isControlEnabled);
         level.resume();
         host.RunFrames(1);
+        Assert.True(GlobalVariables.isControlEnabled);
+    }
+
+    [Fact]
+    public void Resuming_during_a_gate_cut_away_leaves_control_with_the_cut_away_until_the_gate_is_open()
+    {
+        var f = new SceneFixture();
+        f.AddCamera("MainCamera", new Vector3(0, 3, -6));
+        var root = f.Add("Gate", new Vector3(10, 0, 0));
+        f.Add("Barrier", new Vector3(0, 0.5f, 0), root);
+        f.Add("Target", new Vector3(2, 0.5f, 0), root);
+        f.AddCamera("GateCamera", new Vector3(0, 3, -5), enabled: false, parent: root);
+        var gate = root.AddComponent<ObstacleMoving>();
+        gate.movementSpeed = 2f;
+        GlobalVariables.isControlEnabled = true;
+        f.Step(3);
+        Assert.True(gate.InCutAway);
+
+        f.Level.pause();
+        f.Step(2);
+        f.Level.resume();
+        Assert.False(GlobalVariables.isControlEnabled);
+        Assert.True(f.Host.RunUntil(() => !gate.InCutAway, 5f));
         Assert.True(GlobalVariables.isControlEnabled);
     }
 }

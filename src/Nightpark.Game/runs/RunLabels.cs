@@ -1,0 +1,96 @@
+using System.Globalization;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.UI;
+
+namespace Nightpark.Game;
+
+/// <summary>Times as "0:31.4", each made once (labels update ten times a second without new strings).</summary>
+internal static class TimeTexts
+{
+    private static readonly string?[] Cache = new string?[10 * 60 * 30];
+
+    public static string Of(float seconds)
+    {
+        int tenths = (int)MathF.Round(Math.Max(0f, seconds) * 10f);
+        if (tenths >= Cache.Length) return BestRuns.FormatTime(seconds);
+        return Cache[tenths] ??= BestRuns.FormatTime(tenths / 10f);
+    }
+
+    private static readonly Dictionary<(string, string), string> Joined = new();
+
+    /// <summary>Two texts joined by a separator, made once per pair.</summary>
+    public static string Join(string a, string b)
+    {
+        if (b.Length == 0) return a;
+        if (!Joined.TryGetValue((a, b), out var s)) Joined[(a, b)] = s = a + "   " + b;
+        return s;
+    }
+}
+
+/// <summary>HUD: the time driven so far in this attempt, and the row's best.</summary>
+public sealed class RunClockLabel : Component
+{
+    private Label? _label;
+    private string _best = "";
+
+    protected override void OnStart()
+    {
+        _label = Owner.GetComponent<Label>();
+        var best = Runs.Best.Get(ZVQLevelmanager.loaded_level_index);
+        _best = best == null ? "" : "best " + TimeTexts.Of(best.Seconds);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_label == null) return;
+        var rec = Runs.Recorder;
+        if (rec == null || !rec.Recording) { _label.Text = ""; return; }
+        _label.Text = TimeTexts.Join(TimeTexts.Of(rec.DriveSeconds), _best);
+    }
+}
+
+/// <summary>Complete screen: the run's time, and "new best!" or the best it did not beat.</summary>
+public sealed class RunResultLabel : Component
+{
+    private Label? _label;
+
+    protected override void OnStart() => _label = Owner.GetComponent<Label>();
+
+    protected override void OnFrame()
+    {
+        if (_label == null) return;
+        var c = Runs.LastCompletion;
+        if (c == null || c.Row != ZVQLevelmanager.loaded_level_index) { _label.Text = ""; return; }
+        string time = TimeTexts.Of(c.Seconds);
+        _label.Text = c.NewBest ? TimeTexts.Join(time, "new best!")
+            : c.PreviousBest != null ? TimeTexts.Join(time, "best " + TimeTexts.Of(c.PreviousBest.Seconds)) : time;
+    }
+}
+
+/// <summary>Level list card: the row's best time under its stars (the card's name carries its number).</summary>
+public sealed class CardBestTime : Component
+{
+    protected override void OnStart()
+    {
+        var label = Owner.GetComponent<Label>();
+        if (label == null) return;
+        label.Text = "";
+        var card = Transform.Parent?.Owner.Name ?? "";
+        int at = card.LastIndexOf('_');
+        if (at < 0 || !int.TryParse(card.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return;
+        var best = Runs.Best.Get(number - 1);
+        if (best != null) label.Text = TimeTexts.Of(best.Seconds);
+    }
+}
+
+/// <summary>A button that plays the run just finished as a replay.</summary>
+public sealed class WatchReplayButton : Component
+{
+    protected override void OnStart() => Owner.GetComponent<Button>()?.AddClickListener(() => Runs.Replays.WatchLast());
+
+    protected override void OnFrame()
+    {
+        // Only when there is a run to watch (the director plays it from the next frame).
+        if (Owner.GetComponent<Button>() is { } b) b.Interactable = Runs.Recorder != null && !Runs.Replays.Active;
+    }
+}

@@ -1,0 +1,146 @@
+using Nightpark.Engine.Input;
+using Nightpark.Engine.Prefs;
+
+namespace Nightpark.Game.Tests.Runs;
+
+public sealed class BestRunsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "nightpark-best-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, "best-runs.json");
+    private readonly StringWriter _log = new();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static RunRecord Run(int row, RunOutcome outcome, int score, float seconds) => new()
+    {
+        LevelRow = row, Scene = ZVQLevelmanager.LevelList[row].sceneName, Outcome = outcome, Score = score, DriveSeconds = seconds,
+    };
+
+    public static TheoryData<string, (RunOutcome, int, float)[], int, float> Offers() => new()
+    {
+        { "a faster run of the same score wins", new[] { (RunOutcome.Completed, 3, 30f), (RunOutcome.Completed, 3, 25f) }, 3, 25f },
+        { "a higher score wins even when slower", new[] { (RunOutcome.Completed, 3, 20f), (RunOutcome.Completed, 4, 40f) }, 4, 40f },
+        { "a slower run of the same score loses", new[] { (RunOutcome.Completed, 3, 20f), (RunOutcome.Completed, 3, 22f) }, 3, 20f },
+        { "a lower score loses even when faster", new[] { (RunOutcome.Completed, 4, 30f), (RunOutcome.Completed, 2, 10f) }, 4, 30f },
+        { "failed and abandoned runs are never kept", new[] { (RunOutcome.Completed, 1, 50f), (RunOutcome.Failed, 0, 5f), (RunOutcome.Left, 0, 1f) }, 1, 50f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void The_best_completed_run_of_a_row_is_kept_across_restarts(string kind, (RunOutcome, int, float)[] runs, int score, float seconds)
+    {
+        using (var best = new BestRuns(FilePath, _log))
+            foreach (var (outcome, s, t) in runs) best.Offer(Run(3, outcome, s, t));
+        using var again = new BestRuns(FilePath, _log);
+        var kept = again.Get(3)!;
+        Assert.Equal((score, seconds), (kept.Score, kept.Seconds));
+        Assert.Equal(3, RunRecord.FromBytes(kept.Record, "kept").LevelRow);
+        Assert.Null(again.Get(4));
+        _ = kind;
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_and_the_backup_loaded()
+    {
+        using (var best = new BestRuns(FilePath, _log))
+        {
+            best.Offer(Run(0, RunOutcome.Completed, 3, 30f));
+            best.Offer(Run(0, RunOutcome.Completed, 3, 20f)); // the first file is now the backup
+        }
+        File.WriteAllText(FilePath, "{\"format\":\"nightpark-best-runs\",\"rows\":{\"0\":{\"score\":9");
+        using var again = new BestRuns(FilePath, _log);
+        Assert.Equal("backup", again.LoadedFrom);
+        Assert.Equal(30f, again.Get(0)!.Seconds);
+        Assert.Single(Directory.GetFiles(_dir, "best-runs.json.corrupt-*"));
+        Assert.Contains("unreadable", again.TakeNotice());
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00.0")]
+    [InlineData(31.44f, "0:31.4")]
+    [InlineData(59.96f, "1:00.0")]
+    [InlineData(754.2f, "12:34.2")]
+    public void Times_read_as_minutes_seconds_and_tenths(float seconds, string text) => Assert.Equal(text, BestRuns.FormatTime(seconds));
+}
+
+/// <summary>The replay director plays the last run in the real level and leaves progress as it was.</summary>
+public sealed class ReplayDirectorTests : IDisposable
+{
+    private readonly string _exports = Path.Combine(Path.GetTempPath(), "nightpark-replays-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Game.Runs.Replays.ExportFolder = null;
+        Game.Runs.Reset();
+        try { Directory.Delete(_exports, true); } catch (IOException) { }
+    }
+
+    private static (Engine.Core.GameHost Host, MemoryPreferenceStore Prefs) FinishLevelOne()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var host = TestHost.Create(prefs);
+        Game.Runs.Attach(host, new BestRuns());
+        ZVQLevelmanager.loaded_level_index = 0;
+        host.LoadScene(ZVQLevelmanager.LevelList[0].sceneName);
+        var pilot = new Autopilot(AutopilotRoute.ForScene(host.Content, "Tutorial_1")!);
+        var lc = host.FindComponent<levelController>()!;
+        for (int f = 0; f < 60 * 60 && !lc.isCompleted; f++) { pilot.Update(host, 1f / 60f); host.Step(1f / 60f); }
+        Autopilot.Release(host.Input);
+        host.RunFrames(30);
+        Assert.True(lc.isCompleted);
+        return (host, prefs);
+    }
+
+    public static TheoryData<string> Controls() => new() { "plain", "double speed", "paused a while", "restarted", "saved as a file" };
+
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void Watch_replay_ends_as_the_run_did_and_changes_no_progress(string control)
+    {
+        var (host, prefs) = FinishLevelOne();
+        var before = prefs.Snapshot().OrderBy(kv => kv.Key).ToList();
+        int saves = prefs.SaveCount;
+        var director = Game.Runs.Replays;
+        director.ExportFolder = _exports;
+        var ended = new List<string>();
+        director.Ended += ended.Add;
+        Assert.True(director.WatchLast());
+        int frames = 0, restarts = 0;
+        while (director.Step(host, 1f / 60f) && frames < 60 * 120)
+        {
+            frames++;
+            // Live presses reach the director, never the replayed level.
+            if (control == "double speed" && frames == 2) Tap(host, Key.F);
+            if (control == "paused a while" && (frames == 60 || frames == 300)) Tap(host, Key.Space);
+            if (control == "restarted" && frames == 200 && restarts++ == 0) Tap(host, Key.R);
+            if (control == "saved as a file" && frames == 100) Tap(host, Key.E);
+        }
+        Assert.Contains("completed, the same end as recorded", string.Join("\n", ended));
+        Assert.Equal("Main", host.Scenes.ActiveSceneName);
+        Assert.Equal(before, prefs.Snapshot().OrderBy(kv => kv.Key).ToList());
+        Assert.Equal(saves, prefs.SaveCount);
+        Assert.False(prefs.ReadOnly);
+        var run = Game.Runs.Recorder!.LastRun!;
+        int expected = run.FrameCount + (int)(ReplayDirector.HoldSeconds * 60);
+        if (control == "double speed") Assert.True(frames < expected * 0.7, $"{frames} display frames at 2x for {run.FrameCount} recorded");
+        if (control == "paused a while") Assert.True(frames > expected + 200, $"{frames} display frames with a pause");
+        if (control == "saved as a file")
+        {
+            // The saved file plays the same run from the command line's path.
+            var saved = director.TakeNotice()!;
+            Assert.StartsWith("replay saved as ", saved);
+            var file = saved["replay saved as ".Length..];
+            Assert.StartsWith(_exports, file);
+            Assert.True(RunPlayer.PlayToEnd(TestHost.Create(), RunRecord.Load(file), file));
+        }
+    }
+
+    private static void Tap(Engine.Core.GameHost host, Key k)
+    {
+        host.Input.PressKey(k);
+        host.Input.ReleaseKey(k);
+    }
+}
