@@ -33,8 +33,9 @@ internal static class PhysicsBench
     public static void RunLevels()
     {
         Console.WriteLine($"real levels, autopilot on the reference route (3 runs each, median): our layer / Jitter's own step, target <= {RealLevelTarget:F1}x");
-        Console.WriteLine("  (ours: the whole step less the game's contact and trigger handlers, shown apart; with them: the whole step)");
-        Console.WriteLine($"  {"level",-12} {"steps",6} {"ours us",8} {"jitter us",9} {"wheels us",9} {"handlers us",11} {"ratio",6} {"with them",9} {"B/step",7}");
+        Console.WriteLine("  (ours: the whole step less the game's contact and trigger handlers, shown apart; with them: the whole step;");
+        Console.WriteLine("   B/step and allocating: bytes per step and steps that allocated, leaving out steps that took in new or removed objects)");
+        Console.WriteLine($"  {"level",-12} {"steps",6} {"ours us",8} {"jitter us",9} {"wheels us",9} {"handlers us",11} {"ratio",6} {"with them",9} {"B/step",7} {"allocating",10}");
         var seen = new HashSet<string>();
         double worst = 0;
         var rows = ZVQLevelmanager.LevelList;
@@ -52,7 +53,7 @@ internal static class PhysicsBench
             double ratio = Ratio(t);
             worst = Math.Max(worst, ratio);
             double withHandlers = t.TotalTicks / (double)Math.Max(1, t.JitterOwnTicks);
-            Console.WriteLine($"  {scene,-12} {t.Steps,6} {us(t.TotalTicks - t.HandlerTicks),8:F1} {us(t.JitterOwnTicks),9:F1} {us(t.CallbackTicks),9:F1} {us(t.HandlerTicks),11:F2} {ratio,5:F2}x {withHandlers,8:F2}x {t.AllocatedBytes / (double)Math.Max(1, t.Steps),7:F1}");
+            Console.WriteLine($"  {scene,-12} {t.Steps,6} {us(t.TotalTicks - t.HandlerTicks),8:F1} {us(t.JitterOwnTicks),9:F1} {us(t.CallbackTicks),9:F1} {us(t.HandlerTicks),11:F2} {ratio,5:F2}x {withHandlers,8:F2}x {t.AllocatedBytes / (double)Math.Max(1, t.Steps),7:F1} {t.AllocatingSteps,10}");
         }
         Console.WriteLine($"worst level ratio {worst:F2}x {(worst <= RealLevelTarget ? "(within target)" : "(over target)")}");
     }

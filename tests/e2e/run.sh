@@ -77,6 +77,26 @@ for _ in $(seq 1 120); do
 done
 grep -q "level complete" "$OUT/game.log" || { echo "e2e: level 1 did not complete"; tail -20 "$OUT/game.log"; exit 1; }
 shot 05-complete 3.0; check_screen 05-complete 04-level
+# Watch the replay of the run just finished: it plays in the level and ends as the run did.
+click $REPLAY_X $REPLAY_Y
+shot 05a-replay 3.0; check_screen 05a-replay 05-complete
+for _ in $(seq 1 120); do
+  grep -q "replay of level 1 ended" "$OUT/game.log" && break
+  sleep 0.5
+done
+grep -q "replay of level 1 ended: completed, the same end as recorded" "$OUT/game.log" || { echo "e2e: the replay did not end as the run did"; tail -20 "$OUT/game.log"; exit 1; }
+echo "e2e: replay ended completed, in the recorded pose"
+# Back on the title; the level list shows the best time under level 1's stars; play level 1 again.
+shot 05b-title 4.0; check_screen 05b-title 05a-replay
+click $PLAY_X $PLAY_Y
+shot 05c-levels 1.5; check_screen 05c-levels 03-levels
+click $CARD1_X $CARD1_Y
+for _ in $(seq 1 120); do
+  [ "$(grep -c "level complete" "$OUT/game.log")" -ge 2 ] && break
+  sleep 0.5
+done
+[ "$(grep -c "level complete" "$OUT/game.log")" -ge 2 ] || { echo "e2e: level 1 did not complete the second time"; tail -20 "$OUT/game.log"; exit 1; }
+shot 05d-complete 3.0; check_screen 05d-complete 05c-levels
 click $NEXT_X $NEXT_Y
 # Next level shows the house interstitial about half the time; close it once it may be closed.
 sleep 4.5

@@ -221,7 +221,7 @@ public sealed partial class PhysicsWorld
         }
         if (!_triggersFull)
             foreach (var (k, o) in prevOverlaps)
-                if (StillTrigger(o.Trigger) && !o.Other.Body.MovedThisStep) now[k] = o;
+                if (StillTrigger(o.Trigger) && !Moved(o.Other.Body)) now[k] = o;
         foreach (var te in _triggers)
         {
             // Level geometry only ever meets rigid bodies: test those directly, the few that moved when
@@ -229,6 +229,13 @@ public sealed partial class PhysicsWorld
             if (te.Body.Rb == null)
             {
                 StaticTriggerOverlaps(te, now, !_triggersFull && !te.Body.Swept ? _movedBodies : _rbBodies);
+                continue;
+            }
+            // A rigid body's trigger that stayed put: only what moved can have come or gone.
+            if (!_triggersFull && StillTrigger(te))
+            {
+                StaticTriggerOverlaps(te, now, _movedBodies);
+                StaticTriggerOverlaps(te, now, _sweeping);
                 continue;
             }
             var shape = te.Shape;
@@ -274,8 +281,11 @@ public sealed partial class PhysicsWorld
     private bool _triggersFull = true;
     private readonly List<BodyEntry> _movedBodies = new();
 
-    /// <summary>A trigger of level geometry that did not move this step.</summary>
-    private static bool StillTrigger(ColliderEntry te) => te.Body.Rb == null && !te.Body.Swept;
+    /// <summary>A trigger that did not move this step (see <see cref="Moved"/>).</summary>
+    private static bool StillTrigger(ColliderEntry te) => !Moved(te.Body);
+
+    /// <summary>A rigid body awake or swept this step, or level geometry swept this step.</summary>
+    private static bool Moved(BodyEntry b) => b.Rb != null ? b.MovedThisStep : b.Swept;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StaticTriggerOverlaps(ColliderEntry te, Dictionary<long, Overlap> now, List<BodyEntry> bodies)
@@ -285,6 +295,9 @@ public sealed partial class PhysicsWorld
         var tb = te.Body.Body;
         foreach (var be in bodies)
         {
+            if (be == te.Body) continue;
+            // Two pieces of level geometry never report to each other.
+            if (be.Rb == null && te.Body.Rb == null) continue;
             long key = ((long)te.Id << 32) | (uint)be.Id;
             var ob = be.Body;
             foreach (var oe in be.Colliders)

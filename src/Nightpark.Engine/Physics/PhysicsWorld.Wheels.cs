@@ -236,6 +236,16 @@ public sealed partial class PhysicsWorld
         _groundProxies.Clear();
     }
 
+    /// <summary>The exact ray test the wheels use, against one collider (boxes and wedges; false for other shapes).</summary>
+    internal static bool RayExact(Collider c, Vector3 origin, Vector3 dir, out Vector3 normal, out float distance)
+    {
+        normal = default; distance = 0f;
+        if (c.handle is not ColliderEntry ce) return false;
+        if (ce.Box is { } box) return RayBox(ce, box, origin, dir, out normal, out distance);
+        if (ce.Planes is { } planes) return RayPlanes(ce, planes, origin, dir, out normal, out distance);
+        return false;
+    }
+
     /// <summary>Whether something swept this step (a moving gate, a spinner) reaches into a gathered box.</summary>
     private bool SweptInto(BodyEntry self, in JBoundingBox box)
     {
@@ -263,6 +273,10 @@ public sealed partial class PhysicsWorld
             if (ce.Box is { } box)
             {
                 if (!RayBox(ce, box, origin, dir, out n, out lambda)) continue;
+            }
+            else if (ce.Planes is { } planes)
+            {
+                if (!RayPlanes(ce, planes, origin, dir, out n, out lambda)) continue;
             }
             else
             {
@@ -314,6 +328,41 @@ public sealed partial class PhysicsWorld
         lambda = tMin;
         var local = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         normal = Vector3.Transform(local, rot);
+        return true;
+    }
+
+    /// <summary>Exact ray against a convex shape given by its faces (body frame); a ray starting inside hits at 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool RayPlanes(ColliderEntry ce, Plane[] planes, Vector3 origin, Vector3 dir, out Vector3 normal, out float lambda)
+    {
+        var body = ce.Body.Body;
+        var q = (Quaternion)body.Orientation;
+        var inv = Quaternion.Conjugate(q);
+        var o = Vector3.Transform(origin - (Vector3)body.Position, inv);
+        var d = Vector3.Transform(dir, inv);
+        float tEnter = float.MinValue, tExit = float.MaxValue;
+        int enterFace = -1;
+        normal = default;
+        lambda = 0f;
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            float dist = Vector3.Dot(p.Normal, o) + p.D;   // > 0: outside this face
+            float rate = Vector3.Dot(p.Normal, d);
+            if (MathF.Abs(rate) < 1e-9f)
+            {
+                if (dist > 0f) return false;
+                continue;
+            }
+            float t = -dist / rate;
+            if (rate < 0f) { if (t > tEnter) { tEnter = t; enterFace = i; } }
+            else if (t < tExit) tExit = t;
+            if (tEnter > tExit) return false;
+        }
+        if (tExit < 0f) return false;
+        if (tEnter <= 0f || enterFace < 0) return true; // starts inside
+        lambda = tEnter;
+        normal = Vector3.Transform(planes[enterFace].Normal, q);
         return true;
     }
 

@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool IsTrigger;
         /// <summary>Set when the shape is a box: its frame in the body, for exact ray tests.</summary>
         public ShapeBuilder.BoxFrame? Box;
+        /// <summary>Set for a wedge: its faces in the body's frame, for exact ray tests.</summary>
+        public Plane[]? Planes;
     }
 
     private readonly Scene _scene;
@@ -143,6 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _stepDt = dt;
         long start = MeasureTime ? Stopwatch.GetTimestamp() : 0;
         long bytes = MeasureTime ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        bool reshaped = _structureDirty;
         SyncStructure();
         if (_bodies.Count == 0) return;
         SyncIn(dt);
@@ -158,7 +161,13 @@ public sealed partial class PhysicsWorld : IDisposable
             _timings.Steps++;
             _timings.TotalTicks += Stopwatch.GetTimestamp() - start;
             _timings.JitterTicks += jitterEnd - jitterStart;
-            _timings.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (reshaped) _timings.ReshapedSteps++;
+            else
+            {
+                _timings.AllocatedBytes += allocated;
+                if (allocated > 0) _timings.AllocatingSteps++;
+            }
         }
     }
 
@@ -170,8 +179,13 @@ public sealed partial class PhysicsWorld : IDisposable
         public long TotalTicks;
         /// <summary>Inside Jitter's own step, our pre-substep work (forces and wheels) included.</summary>
         public long JitterTicks;
-        /// <summary>Bytes allocated on this thread during steps (contact and trigger handlers included).</summary>
-        public long AllocatedBytes;
+        /// <summary>
+        /// Bytes allocated on this thread during steps that took in no new or removed objects (contact and
+        /// trigger handlers included), and how many such steps allocated at all.
+        /// </summary>
+        public long AllocatedBytes, AllocatingSteps;
+        /// <summary>Steps that took in new, removed or switched objects (their allocation is the scene's).</summary>
+        public long ReshapedSteps;
         /// <summary>The game's own contact and trigger handlers, called from the step (included in the total).</summary>
         public long HandlerTicks;
         /// <summary>Our pre-substep work alone.</summary>
@@ -366,9 +380,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var bodyWorld = Matrix4x4.CreateFromQuaternion(body.Body.Orientation) * Matrix4x4.CreateTranslation(body.Body.Position);
         Matrix4x4.Invert(bodyWorld, out var inv);
         var m = c.Transform.LocalToWorld * inv;
-        var shape = ShapeBuilder.Build(c, m, out var boxFrame);
+        var shape = ShapeBuilder.Build(c, m, out var boxFrame, out var planes);
         _groundVersion++;
-        var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger, Box = boxFrame };
+        var ce = new ColliderEntry { Id = _nextId++, Collider = c, Body = body, Shape = shape, IsTrigger = c.IsTrigger, Box = boxFrame, Planes = planes };
         c.handle = ce;
         _byShape[shape] = ce;
         _colliders.Add(ce);

@@ -13,9 +13,11 @@ internal static class ShapeBuilder
 
     /// <param name="toBody">Collider-local to body-frame matrix (scale, rotation, offset).</param>
     /// <param name="box">The box's frame when the shape is a box; null for other shapes.</param>
-    public static RigidBodyShape Build(Collider c, Matrix4x4 toBody, out BoxFrame? box)
+    /// <param name="planes">A wedge's faces in the body's frame (outward normals); null for other shapes.</param>
+    public static RigidBodyShape Build(Collider c, Matrix4x4 toBody, out BoxFrame? box, out Plane[]? planes)
     {
         box = null;
+        planes = null;
         Matrix4x4.Decompose(toBody, out var scale, out var rot, out _);
         scale = Vector3.Abs(scale);
         c.LocalBox(out var center, out var size);
@@ -37,9 +39,15 @@ internal static class ShapeBuilder
             case ConvexCollider cc when cc.Mesh == "wedge":
             {
                 Span<JVector> pts = stackalloc JVector[6];
+                Span<Vector3> corners = stackalloc Vector3[6];
                 int i = 0;
                 foreach (var p in WedgeCorners)
-                    pts[i++] = Vector3.Transform(center + p * size, toBody);
+                {
+                    corners[i] = Vector3.Transform(center + p * size, toBody);
+                    pts[i] = corners[i];
+                    i++;
+                }
+                planes = WedgePlanes(corners);
                 return new PointCloudShape(pts);
             }
             default:
@@ -56,6 +64,28 @@ internal static class ShapeBuilder
                 return new TransformedShape(shape, offset, orient);
             }
         }
+    }
+
+    /// <summary>The five faces of a wedge from its corners (in <see cref="WedgeCorners"/> order), normals outward.</summary>
+    private static Plane[] WedgePlanes(ReadOnlySpan<Vector3> c)
+    {
+        var mid = Vector3.Zero;
+        foreach (var p in c) mid += p;
+        mid /= c.Length;
+        // bottom, far end (+Z), slope, the two sides
+        var planes = new[]
+        {
+            Face(c[0], c[1], c[2], mid), Face(c[2], c[3], c[4], mid), Face(c[0], c[1], c[4], mid),
+            Face(c[0], c[2], c[4], mid), Face(c[1], c[3], c[5], mid),
+        };
+        return planes;
+    }
+
+    private static Plane Face(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        if (Vector3.Dot(n, inside - a) > 0f) n = -n;
+        return new Plane(n, -Vector3.Dot(n, a));
     }
 
     /// <summary>Unit wedge: flat bottom, height rising from the -Z end to the +Z end.</summary>

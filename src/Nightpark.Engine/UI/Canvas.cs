@@ -15,6 +15,8 @@ public sealed class Canvas : Component
     public float ReferenceHeight { get; set; } = 540f;
     /// <summary>Narrowest the canvas gets, in its units; 0 means the reference width.</summary>
     public float MinWidth { get; set; }
+    /// <summary>Lowest the canvas gets, in its units (0: no limit): a dialog keeps room for its panel at a large UI scale.</summary>
+    public float MinHeight { get; set; }
     /// <summary>Whether arrows, d-pad and Enter move between and press this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
 

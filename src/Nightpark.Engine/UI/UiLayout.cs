@@ -60,15 +60,17 @@ internal sealed class UiLayout
 
     /// <summary>
     /// A canvas's size in its units for a window aspect and UI scale: it matches the window's height
-    /// (a larger scale means fewer, larger units), but is never narrower than its minimum width, so a
-    /// layout made for that width keeps its groups apart in a narrow window or at a large scale.
+    /// (a larger scale means fewer, larger units), but is never narrower than its minimum width nor
+    /// lower than its minimum height, so a layout made for that room keeps its groups apart and on
+    /// screen in a narrow window or at a large scale.
     /// </summary>
     public static (float Width, float Height) CanvasSize(Canvas c, float aspect, float scale)
     {
         float h = c.ReferenceHeight / scale;
         float w = h * aspect;
-        float min = c.MinWidth > 0 ? c.MinWidth : c.ReferenceWidth;
-        if (w < min) { w = min; h = min / aspect; }
+        float minW = c.MinWidth > 0 ? c.MinWidth : c.ReferenceWidth;
+        if (w < minW) { w = minW; h = minW / aspect; }
+        if (h < c.MinHeight) { h = c.MinHeight; w = h * aspect; }
         return (w, h);
     }
 

@@ -144,6 +144,52 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Wheel_rays_against_boxes_and_wedges_meet_what_the_general_ray_meets()
+    {
+        var (host, scene) = World();
+        var shapes = new List<Collider>();
+        // A turned, tilted box on an offset parent; a box with its own centre; a turned wedge (a ramp).
+        var parent = scene.CreateObject("Parent");
+        parent.Transform.Position = new Vector3(3, 0, 2);
+        parent.Transform.LocalRotation = MathUtil.Euler(0, 25, 0);
+        var tilted = scene.CreateObject("Tilted", parent.Transform);
+        tilted.Transform.LocalPosition = new Vector3(1, 0.4f, 0);
+        tilted.Transform.LocalRotation = MathUtil.Euler(12, 0, -7);
+        var b1 = tilted.AddComponent<BoxCollider>(); b1.Size = new Vector3(2, 0.5f, 3); shapes.Add(b1);
+        var centred = scene.CreateObject("Centred");
+        centred.Transform.Position = new Vector3(-4, 0, -3);
+        var b2 = centred.AddComponent<BoxCollider>(); b2.Size = new Vector3(1.5f, 1, 1.5f); b2.Center = new Vector3(0.3f, 0.5f, -0.2f); shapes.Add(b2);
+        var ramp = scene.CreateObject("Ramp");
+        ramp.Transform.Position = new Vector3(0, 0.5f, 8);
+        ramp.Transform.LocalRotation = MathUtil.Euler(0, -40, 0);
+        var w = ramp.AddComponent<ConvexCollider>(); w.Mesh = "wedge"; w.Size = new Vector3(3, 1, 4); shapes.Add(w);
+        host.RunFrames(2, Dt);
+
+        int hits = 0, edgeNormals = 0;
+        foreach (var c in shapes)
+        {
+            var at = c.Transform.Position;
+            for (int i = -6; i <= 6; i++)
+                for (int k = -6; k <= 6; k++)
+                {
+                    var origin = at + new Vector3(i * 0.3713f + 0.011f, 2.5f, k * 0.3617f - 0.007f); // off the edges: a ray exactly along one is a coin toss
+                    var dir = Vector3.Normalize(new Vector3(0.15f * (k % 3), -1f, 0.1f * (i % 2)));
+                    bool general = scene.Physics.Raycast(origin, dir, 5f, out var hit, x => x == c);
+                    bool exact = PhysicsWorld.RayExact(c, origin, dir, out var n, out float dist) && dist <= 5f;
+                    Assert.True(general == exact, $"{c.Owner.Name} from {origin}: general {general}, exact {exact}");
+                    if (!general) continue;
+                    hits++;
+                    Assert.InRange(dist, hit.Distance - 2e-3f, hit.Distance + 2e-3f);
+                    // On an edge any normal between the two faces' is right (the general ray often answers
+                    // with the ray's own direction); the wheels take one of the faces, facing the ray.
+                    if (Vector3.Dot(n, hit.Normal) < 0.99f) { edgeNormals++; Assert.True(Vector3.Dot(n, dir) < 0f, $"{c.Owner.Name}: normal {n} faces away from the ray"); }
+                }
+        }
+        Assert.True(hits > 100, $"the rays met the shapes ({hits} hits)");
+        Assert.True(edgeNormals < hits / 10, $"{edgeNormals} of {hits} normals differ: more than edges would give");
+    }
+
+    [Fact]
     public void Disabling_a_collider_ends_its_overlap_at_once()
     {
         var (host, scene) = World();

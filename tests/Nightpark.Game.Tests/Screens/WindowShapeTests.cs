@@ -182,4 +182,47 @@ public class WindowShapeTests
         host.RunSeconds(1f);
         CheckTitle(host, "scale " + scale);
     }
+
+    public static TheoryData<string, int, int, float> DialogCases()
+    {
+        var data = new TheoryData<string, int, int, float>();
+        foreach (var scale in new[] { 0.75f, 1f, 1.5f })
+            foreach (var (shape, w, h) in new[] { ("16:9", 1280, 720), ("16:10", 1280, 800), ("4:3", 1024, 768), ("1:1", 800, 800), ("21:9", 2560, 1080) })
+                data.Add(shape, w, h, scale);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DialogCases))]
+    public void Dialogs_fit_their_window_at_every_shape_and_UI_scale(string shape, int w, int h, float scale)
+    {
+        var (host, _, _) = ScreenFixtures.LevelHost();
+        var tooltip = host.ActiveScene!.Instantiate(host.Resources.Load<Engine.Content.SceneTemplate>("Prefabs/Level/ToolTipCanvas")!);
+        host.Ui.WindowWidth = w; host.Ui.WindowHeight = h;
+        host.Ui.Scale = scale;
+        host.Step(1f / 60f);
+        var panels = new[]
+        {
+            ("PauseMenuCanvas", "PauseMenu"), ("LevelCompleteCanvas", "MainPanel"), ("LevelFailedCanvas", "MainPanel"), ("ToolTipCanvas", "Panel"),
+        };
+        foreach (var (canvasName, panelName) in panels)
+        {
+            var root = canvasName == "ToolTipCanvas" ? tooltip : host.Find(canvasName)!;
+            var canvas = root.GetComponent<Canvas>()!;
+            canvas.Enabled = true;
+            host.Ui.Layout(host.ActiveScene!);
+            // The canvas keeps the window's aspect; the panel (unscaled by its intro animation) fits on it.
+            Assert.Equal(w / (float)h, canvas.Width / canvas.Height, 3);
+            var r = root.Find(panelName)!.GetComponent<RectTransform>()!.Rect;
+            AssertOnScreen(canvas, r, $"{shape} at {scale}: {canvasName}/{panelName}");
+            // A larger scale means larger units on screen (or the same where there is no room).
+            float unitsTall = canvas.Height;
+            host.Ui.Scale = scale - 0.25f;
+            host.Ui.Layout(host.ActiveScene!);
+            Assert.True(unitsTall <= canvas.Height + 0.01f, $"{canvasName}: scale {scale} is not at least as large as {scale - 0.25f}");
+            if (shape == "16:9" && scale == 1.5f) Assert.True(unitsTall < 500f, $"{canvasName} ignores a 150% scale ({unitsTall} units tall)");
+            host.Ui.Scale = scale;
+            canvas.Enabled = false;
+        }
+    }
 }
