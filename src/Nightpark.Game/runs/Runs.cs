@@ -30,6 +30,12 @@ public static class Runs
             LastCompletion = new Completion(run.LevelRow, run.Score, run.DriveSeconds, Best.Beats(run.LevelRow, run.Score, run.DriveSeconds), previous);
         };
         Recorder.RunFinished += run => Best.Offer(run);
+        // The best run's ghost drives alongside, unless the settings say no.
+        Recorder.RunStarted += (scene, row) =>
+        {
+            if (host.Settings.GetInt(GhostCar.SettingKey, 1) == 0) return;
+            if (Best.Get(row) is { } best) GhostCar.AddTo(scene, best.Ghost);
+        };
     }
 
     /// <summary>Back to nothing attached (tests).</summary>
