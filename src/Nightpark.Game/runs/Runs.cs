@@ -14,6 +14,8 @@ public static class Runs
     public static RunRecorder? Recorder { get; private set; }
     public static BestRuns Best { get; private set; } = new();
     public static ReplayDirector Replays { get; } = new();
+    public static HintDirector Hints { get; } = new();
+    public static AttractDirector Attract { get; } = new();
     /// <summary>The last level completed (set the frame after completion), or null.</summary>
     public static Completion? LastCompletion { get; private set; }
 
@@ -45,5 +47,7 @@ public static class Runs
         Best = new BestRuns();
         LastCompletion = null;
         Replays.Cancel();
+        Hints.Cancel();
+        Attract.Cancel();
     }
 }
