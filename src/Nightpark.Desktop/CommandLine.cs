@@ -22,6 +22,7 @@ internal sealed class CommandLine
     public bool FullscreenGiven { get; private set; }
     public bool VsyncGiven { get; private set; }
     public bool Autopilot { get; private set; }
+    public bool Demo { get; private set; }
     public string? Replay { get; private set; }
 
     public const string Usage = """
@@ -38,6 +39,8 @@ internal sealed class CommandLine
           --scene NAME       start in a named scene (testing)
           --content DIR      a content folder laid over the game's (test scenes: tests/test-content)
           --autopilot        drive each level along its reference route (demo, testing)
+          --demo             a hands-free demo: from the title the autopilot plays level after
+                             level, writing no progress; any key, click or pad button stops it
           --replay FILE      play a run record (a replay file) in its level
           --help             this text
         """;
@@ -65,6 +68,7 @@ internal sealed class CommandLine
                 case "--fullscreen": c.Windowed = false; c.FullscreenGiven = true; break;
                 case "--no-vsync": c.NoVsync = true; c.VsyncGiven = true; break;
                 case "--autopilot": c.Autopilot = true; break;
+                case "--demo": c.Demo = true; break;
                 case "--replay": c.Replay = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');

@@ -66,6 +66,14 @@ internal static class GameSetup
         }
     }
 
+    /// <summary>Logs the hint and the demo; with --demo the demo starts.</summary>
+    public static void StartAutoplay(GameHost host, CommandLine cl)
+    {
+        Autoplay.Hint.Log += line => Console.WriteLine("nightpark: " + line);
+        Autoplay.Demo.Log += line => Console.WriteLine("nightpark: " + line);
+        if (cl.Demo) Autoplay.Demo.Start(host);
+    }
+
     /// <summary>The first scene: the splash, a named scene, or a level straight away.</summary>
     public static void StartFirstScene(GameHost host, CommandLine cl) => FirstScene.Start(host, cl.Level, cl.Scene);
 }
