@@ -26,7 +26,6 @@ public sealed class AttractMode
     private int _step;
     private bool _wasReadOnly;
     private bool _adsWere;
-    private SceneObject? _banner;
 
     public bool Active { get; private set; }
     /// <summary>Levels the demo has driven to the end (completed or failed) since it started.</summary>
@@ -106,14 +105,14 @@ public sealed class AttractMode
         try { if (AutopilotRoute.ForScene(host.Content, scene.Name) is { } route) _pilot = new Autopilot(route); }
         catch (ContentException e) { Log?.Invoke("demo: bad route: " + e.Message); }
         string text = string.Format(CultureInfo.InvariantCulture, AutoplayTexts.Of(host, "demo"), ZVQLevelmanager.loaded_level_index + 1);
-        _banner = AutoplayBanner.Build(scene, text, null, null);
+        AutoplayBanner.Build(scene, text);
     }
 
     private void Title(GameHost host)
     {
         if (_step == 0)
         {
-            _banner = AutoplayBanner.Build(_scene!, AutoplayTexts.Of(host, "demotitle"), null, null);
+            AutoplayBanner.Build(_scene!, AutoplayTexts.Of(host, "demotitle"));
             _step = 1;
         }
         if (_step == 1 && _wait >= TitleWait)

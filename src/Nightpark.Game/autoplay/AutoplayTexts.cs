@@ -6,7 +6,7 @@ using Nightpark.Engine.Core;
 namespace Nightpark.Game;
 
 /// <summary>
-/// The texts of the hint and the demo from "Texts/autoplay.json": one entry per key, a text per
+/// The texts of the demo from "Texts/autoplay.json": one entry per key, a text per
 /// language ("en", "pt", "es"); a language without a text falls back to English, a key without an
 /// entry shows as itself.
 /// </summary>
