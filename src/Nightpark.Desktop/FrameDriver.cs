@@ -18,11 +18,12 @@ internal sealed class FrameDriver
         Runs.Replays.Refused += why => Console.Error.WriteLine("nightpark: cannot play the replay: " + why);
     }
 
-    public static bool ReplayOn => Runs.Replays.Active;
+    public static bool ReplayOn => Runs.Replays.Active || Runs.Hints.Active;
 
     public void Step(GameHost host, float realDt)
     {
         if (Runs.Replays.Step(host, realDt)) return;
+        if (Runs.Hints.Step(host, Quantize(realDt))) return;
         host.Step(Quantize(realDt));
     }
 

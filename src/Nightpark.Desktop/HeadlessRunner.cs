@@ -8,7 +8,7 @@ internal static class HeadlessRunner
         var host = GameSetup.CreateHost(cl, renderer: null, audio: null);
         GameSetup.StartFirstScene(host, cl);
         int frames = cl.Frames < 0 ? 600 : cl.Frames;
-        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice);
+        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice, Game.Runs.Replays.TakeNotice, Game.Runs.Hints.TakeNotice);
         var driver = new FrameDriver();
         if (!GameSetup.StartReplay(host, cl)) return 2;
         GameSetup.StartAutoplay(host, cl);

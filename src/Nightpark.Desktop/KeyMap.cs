@@ -65,6 +65,11 @@ internal static class KeyMap
 
     private const int MaxPads = 4;
 
+    // A trigger counts only once it has been seen at rest: a device without a trigger mapping (or a
+    // driver that reports 0 until first pressed) would otherwise read as half pressed for ever.
+    private static int _pad = -1;
+    private static bool _leftTriggerArmed, _rightTriggerArmed;
+
     /// <summary>Feeds this frame's input; a withheld key (Enter of an Alt+Enter) never goes in as down.</summary>
     public static void Feed(InputState input, Key withhold = Key.None)
     {
@@ -77,6 +82,7 @@ internal static class KeyMap
         // The first connected pad drives; plugging one in (or out) mid-game is picked up here.
         int pad = -1;
         for (int i = 0; i < MaxPads && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+        if (pad != _pad) { _pad = pad; _leftTriggerArmed = _rightTriggerArmed = false; }
         if (pad < 0) input.SetGamepad(null);
         else
         {
@@ -84,8 +90,8 @@ internal static class KeyMap
             foreach (var (r, g) in Pad) state.SetButton(g, Raylib.IsGamepadButtonDown(pad, r));
             // Triggers rest at -1 and are fully pressed at 1.
             state.SetTriggers(
-                (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f,
-                (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+                Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger), ref _leftTriggerArmed),
+                Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger), ref _rightTriggerArmed));
             // Raylib's y grows downwards.
             state.SetSticks(
                 Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
@@ -97,6 +103,13 @@ internal static class KeyMap
         input.SetPointer(m.X, m.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
+    }
+
+    private static float Trigger(float raw, ref bool armed)
+    {
+        float travel = (raw + 1f) * 0.5f;
+        if (travel < 0.05f) armed = true;
+        return armed ? travel : 0f;
     }
 
     private static bool EnterDown() => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);

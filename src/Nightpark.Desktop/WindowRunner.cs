@@ -40,7 +40,7 @@ internal static class WindowRunner
         GameSetup.StartFirstScene(host, cl);
 
         var watcher = new PlayWatcher(cl.Autopilot ? ContentRoot.Locate(cl.ContentPath) : null);
-        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice);
+        var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice, Game.Runs.Replays.TakeNotice, Game.Runs.Hints.TakeNotice);
         var driver = new FrameDriver();
         if (!GameSetup.StartReplay(host, cl)) return 2;
         GameSetup.StartAutoplay(host, cl);

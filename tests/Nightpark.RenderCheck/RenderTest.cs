@@ -19,7 +19,7 @@ public static class RenderTest
     public static int Run(string outDir, string overlay)
     {
         Directory.CreateDirectory(outDir);
-        using var h = new RenderHarness(1280, 720, overlay);
+        using var h = new RenderHarness(1280, 720, overlay, ui: true);
         var frames = new Dictionary<string, Frame>();
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
@@ -107,13 +107,26 @@ public static class RenderTest
             frames["night_q1_closeup"] = Shot(h, outDir, "night_q1_closeup");
         }
 
+        var inset = InsetRect(h);
+        // The UI layer is drawn again only when what it shows changes: a changed text must show at
+        // once, and the picture must come back when the text does.
+        h.Host.Time.TimeScale = 1f;
+        h.Host.LoadScene("UITest");
+        for (int i = 0; i < 90; i++) h.Frame();
+        var title = h.Host.ActiveScene!.Find("UICanvas")!.Find("Title")!.GetComponent<Nightpark.Engine.UI.Label>()!;
+        string text = title.Text;
+        frames["probe_ui"] = Shot(h, outDir, "probe_ui");
+        title.Text = "CHANGED";
+        frames["probe_ui_changed"] = Shot(h, outDir, "probe_ui_changed");
+        title.Text = text;
+        frames["probe_ui_back"] = Shot(h, outDir, "probe_ui_back");
+
         var checks = new List<(string Name, bool Ok, string Detail)>();
         foreach (var (name, f) in frames.Where(kv => !kv.Key.StartsWith("probe", StringComparison.Ordinal)))
         {
             var (mean, sd, distinct) = f.Stats();
             checks.Add(($"{name} is not blank", sd > 6 && mean > 2 && mean < 240 && distinct > 500, $"mean {mean:F1}, spread {sd:F1}, {distinct} colours"));
         }
-        var inset = InsetRect(h);
         foreach (var w in new[] { "night_q1", "night_q0", "rain_q1", "rain_q0" })
         {
             var n = frames[w]; var m = frames[w + "_mirrored"];
@@ -144,6 +157,11 @@ public static class RenderTest
         var (bakedDiff, bakedAlike) = frames["probe_lamp_per_pixel"].Compare(frames["probe_lamps_baked"], inset);
         checks.Add(("a baked lamp switched off takes its pool away, and per pixel it looks as baked", poolGone > 3000 && bakedDiff < 1.5f && bakedAlike > 0.98f,
             $"{poolGone} pixels darker with the lamp off; per pixel against baked: mean difference {bakedDiff:F2}, {bakedAlike:P1} of pixels alike"));
+        var none = (0, 0, 0, 0);
+        var (uiChanged, _) = frames["probe_ui_changed"].Compare(frames["probe_ui"], none);
+        var (uiBack, uiBackAlike) = frames["probe_ui_back"].Compare(frames["probe_ui"], none);
+        checks.Add(("the UI layer shows a changed text at once and the old one when it comes back", uiChanged > 0.05f && uiBackAlike > 0.999f,
+            $"mean difference {uiChanged:F3} with the new text, {uiBack:F3} back ({uiBackAlike:P2} of pixels alike)"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

@@ -172,8 +172,13 @@ internal static class Dressing
     /// Kerbs and pavements round the lot, buildings behind the long sides, walls on the short ones,
     /// trees on the pavement corners. The pavement and walls are solid, so the car stays in the lot.
     /// </summary>
-    public static void CarParkShell(Level l, bool north = true, bool south = true, bool east = true, bool west = true, int seed = 3)
+    public static void CarParkShell(Level l, bool north = true, bool south = true, bool east = true, bool west = true, int seed = 3,
+        bool vary = false)
     {
+        // With vary, the seed also picks the facades and scales the heights, so lots differ at a glance.
+        string[] bodies = { "building_brick", "building_sand", "building_stone" };
+        string Body(int k) => vary ? bodies[(k + seed) % 3] : bodies[k];
+        double H(double h, int k) => vary ? Math.Round(h * (0.75 + 0.5 * new Hash(seed * 7 + k).Next()), 1) : h;
         // kerb stones and pavement ring (raised 14 cm), out to the buildings and walls at 24.4
         foreach (var (sx, sz, w, d) in new[] { (0.0, 22.3, 49.2, 4.6), (0, -22.3, 49.2, 4.6), (22.3, 0, 4.6, 40), (-22.3, 0, 4.6, 40) })
         {
@@ -187,15 +192,15 @@ internal static class Dressing
             Mark(l, sx, sz, w, d);
         if (north)
         {
-            Building(l, -14, 28.4, 20, 8, 11, 180, "building_brick", floors: 3, seed: seed, sign: 6);
-            Building(l, 4.5, 28.0, 17, 7.2, 7.5, 180, "building_sand", floors: 2, seed: seed + 1);
-            Building(l, 18.6, 28.9, 11.2, 9, 14, 180, "building_stone", floors: 4, seed: seed + 2);
+            Building(l, -14, 28.4, 20, 8, H(11, 0), 180, Body(0), floors: 3, seed: seed, sign: 6);
+            Building(l, 4.5, 28.0, 17, 7.2, H(7.5, 1), 180, Body(1), floors: 2, seed: seed + 1);
+            Building(l, 18.6, 28.9, 11.2, 9, H(14, 2), 180, Body(2), floors: 4, seed: seed + 2);
         }
         else WallRun(l, -24.4, 24.4, 24.4, 24.4);
         if (south)
         {
-            Building(l, -12, -28.4, 24.8, 8, 9, 0, "building_stone", floors: 3, seed: seed + 3);
-            Building(l, 12.4, -28.0, 24, 7.2, 6, 0, "building_brick", floors: 2, seed: seed + 4);
+            Building(l, -12, -28.4, 24.8, 8, H(9, 3), 0, Body(2), floors: 3, seed: seed + 3);
+            Building(l, 12.4, -28.0, 24, 7.2, H(6, 4), 0, Body(0), floors: 2, seed: seed + 4);
         }
         else WallRun(l, -24.4, -24.4, 24.4, -24.4);
         if (east) WallRun(l, 24.4, -24.4, 24.4, 24.4, height: 2.4);

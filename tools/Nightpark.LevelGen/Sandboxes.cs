@@ -29,7 +29,7 @@ internal static class Sandboxes
         bool east = true, bool west = true, (double, double, double, double)? pit = null)
     {
         var l = pit is { } p ? new PitLevel(name, start, p, yaw) : new Level(name, start, yaw, T.Lot);
-        CarParkShell(l, north, south, east, west, seed);
+        CarParkShell(l, north, south, east, west, seed, vary: true);
         Fence(l);
         return l;
     }

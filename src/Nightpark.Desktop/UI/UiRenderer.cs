@@ -14,7 +14,8 @@ namespace Nightpark.Desktop.UI;
 /// Draws the active scene's canvases over the 3D picture. Call <see cref="Draw"/> at the end of the
 /// frame while the 960-wide render target is bound. The UI is drawn at twice the target's size into
 /// a layer of its own and scaled down onto the target, which smooths every edge and glyph; give the
-/// constructor the target to return to, or it draws straight onto whatever is bound.
+/// constructor the target to return to, or it draws straight onto whatever is bound. The layer is
+/// drawn again only when what it shows changes; otherwise last frame's layer is laid on again.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -31,6 +32,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<string, TextEntry> _text = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int, bool), string[]> _wrapped = new();
     private readonly StringBuilder _sb = new();
+    private readonly UiLayerState _state = new();
+
+    /// <summary>Frames whose UI layer was drawn anew (the rest reused it), for the benchmark.</summary>
+    public long LayerDraws { get; private set; }
 
     private sealed class TextEntry
     {
@@ -58,9 +63,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         bool layered = _returnTarget != null;
         int k = layered ? Supersample : 1;
         int lw = width * k, lh = height * k;
+        bool redraw = true;
         if (layered)
         {
-            EnsureLayer(lw, lh);
+            if (EnsureLayer(lw, lh)) _state.Invalidate();
+            redraw = _state.Changed(ui, lw, lh, FocusPulse());
+        }
+        if (layered && redraw)
+        {
+            LayerDraws++;
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(_layer);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
@@ -69,13 +80,16 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
 
-        DrawItems(ui, lw, lh);
+        if (redraw) DrawItems(ui, lw, lh);
 
         if (layered)
         {
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            Raylib.BeginTextureMode(_returnTarget!());
+            if (redraw)
+            {
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                Raylib.BeginTextureMode(_returnTarget!());
+            }
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
             Raylib.EndBlendMode();
@@ -141,7 +155,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (f != null && ui.FocusVisible && f.Owner.GetComponentInParent<Canvas>() == canvas && f.Owner.GetComponent<RectTransform>() is { } frt)
         {
             var r = frt.ScreenRect;
-            float pulse = 0.75f + 0.25f * MathF.Sin((float)_host.Time.UnscaledTimeSinceStart * 6f);
+            float pulse = FocusPulse();
             var rect = new Rectangle((r.X - 4f) * scale, (r.Y - 4f) * scale, (r.Width + 8f) * scale, (r.Height + 8f) * scale);
             float radius = 12f * scale;
             if (f.Owner.GetComponent<Image>() is { } img && img.Shape == ImageShape.RoundedRectangle) radius = (img.CornerRadius + 4f) * scale;
@@ -149,6 +163,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             UiShapes.RoundedOutline(rect, radius, 3f * scale, new RColor(255, 214, 64, (int)(255 * pulse)));
         }
     }
+
+    private float FocusPulse() => 0.75f + 0.25f * MathF.Sin((float)_host.Time.UnscaledTimeSinceStart * 6f);
 
     private void DrawItem(in UiDrawItem it, float scale)
     {
@@ -311,12 +327,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         return t;
     }
 
-    private void EnsureLayer(int w, int h)
+    /// <summary>Makes the layer the given size; true when it was made anew (and holds nothing yet).</summary>
+    private bool EnsureLayer(int w, int h)
     {
-        if (_layer.Id != 0 && _layer.Texture.Width == w && _layer.Texture.Height == h) return;
+        if (_layer.Id != 0 && _layer.Texture.Width == w && _layer.Texture.Height == h) return false;
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
         _layer = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     /// <summary>The glyphs the game's three languages need: ASCII, Latin-1 and a few symbols.</summary>

@@ -58,7 +58,13 @@ public static class ContentJson
         return i;
     }
 
-    /// <summary>Exactly n finite numbers.</summary>
+    /// <summary>
+    /// Largest magnitude of a vector's component (100 km): beyond it positions, sizes and scales
+    /// lose the precision the physics needs, and shapes built from them break.
+    /// </summary>
+    public const float MaxVectorComponent = 100_000f;
+
+    /// <summary>Exactly n finite numbers, each within <see cref="MaxVectorComponent"/>.</summary>
     public static float[] ReadNumbers(string file, string where, JsonElement e, int n, string shape)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) throw new ContentException(file, where, $"expected {shape}, got {Describe(e)}");
@@ -68,6 +74,8 @@ public static class ContentJson
         {
             if (x.ValueKind != JsonValueKind.Number) throw new ContentException(file, $"{where}[{i}]", $"expected a number, got {Describe(x)}");
             v[i] = ReadFloat(file, $"{where}[{i}]", x);
+            if (MathF.Abs(v[i]) > MaxVectorComponent)
+                throw new ContentException(file, $"{where}[{i}]", $"number {x.GetRawText()} is out of range (vectors stay within ±{MaxVectorComponent:0})");
             i++;
         }
         return v;

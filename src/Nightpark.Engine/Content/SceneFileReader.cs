@@ -45,7 +45,11 @@ internal static class SceneFileReader
             string at = Join(where, p.Name);
             switch (p.Name)
             {
-                case "name": data.Name = ReadString(file, at, p.Value); break;
+                case "name":
+                    data.Name = ReadString(file, at, p.Value);
+                    // "/" separates the parts of object paths, so a name holding one could never be found by path.
+                    if (data.Name.Contains('/')) throw new ContentException(file, at, $"object name '{data.Name}' holds a '/'");
+                    break;
                 case "tag": data.Tag = ReadString(file, at, p.Value); break;
                 case "active":
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, at, "expected true or false");

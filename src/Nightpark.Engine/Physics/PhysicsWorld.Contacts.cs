@@ -281,6 +281,54 @@ public sealed partial class PhysicsWorld
     private bool _triggersFull = true;
     private readonly List<BodyEntry> _movedBodies = new();
 
+    /// <summary>Whether two boxes (each in its body's frame) overlap: the fifteen separating axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool BoxesOverlap(JBody bodyA, ShapeBuilder.BoxFrame a, JBody bodyB, ShapeBuilder.BoxFrame b)
+    {
+        var qa0 = (Quaternion)bodyA.Orientation;
+        var qb0 = (Quaternion)bodyB.Orientation;
+        var qa = qa0 * a.Rotation;
+        var qb = qb0 * b.Rotation;
+        var ca = (Vector3)bodyA.Position + Vector3.Transform(a.Center, qa0);
+        var cb = (Vector3)bodyB.Position + Vector3.Transform(b.Center, qb0);
+        Span<Vector3> ax = stackalloc Vector3[3];
+        Span<Vector3> bx = stackalloc Vector3[3];
+        ax[0] = Vector3.Transform(Vector3.UnitX, qa); ax[1] = Vector3.Transform(Vector3.UnitY, qa); ax[2] = Vector3.Transform(Vector3.UnitZ, qa);
+        bx[0] = Vector3.Transform(Vector3.UnitX, qb); bx[1] = Vector3.Transform(Vector3.UnitY, qb); bx[2] = Vector3.Transform(Vector3.UnitZ, qb);
+        Span<float> ha = stackalloc float[3] { a.Half.X, a.Half.Y, a.Half.Z };
+        Span<float> hb = stackalloc float[3] { b.Half.X, b.Half.Y, b.Half.Z };
+        Span<float> r = stackalloc float[9];
+        Span<float> abs = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(ax[i], bx[j]);
+                abs[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;
+            }
+        var d = cb - ca;
+        Span<float> t = stackalloc float[3] { Vector3.Dot(d, ax[0]), Vector3.Dot(d, ax[1]), Vector3.Dot(d, ax[2]) };
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(t[i]) > ha[i] + hb[0] * abs[i * 3] + hb[1] * abs[i * 3 + 1] + hb[2] * abs[i * 3 + 2]) return false;
+        for (int j = 0; j < 3; j++)
+        {
+            float tj = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            if (MathF.Abs(tj) > ha[0] * abs[j] + ha[1] * abs[3 + j] + ha[2] * abs[6 + j] + hb[j]) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ha[i1] * abs[i2 * 3 + j] + ha[i2] * abs[i1 * 3 + j];
+                float rb = hb[j1] * abs[i * 3 + j2] + hb[j2] * abs[i * 3 + j1];
+                float tt = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(tt) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>A trigger that did not move this step (see <see cref="Moved"/>).</summary>
     private static bool StillTrigger(ColliderEntry te) => !Moved(te.Body);
 
@@ -306,9 +354,17 @@ public sealed partial class PhysicsWorld
                 var other = oe.Shape;
                 var ob2 = other.WorldBoundingBox;
                 if (ob2.Max.X < box.Min.X || ob2.Min.X > box.Max.X || ob2.Max.Y < box.Min.Y || ob2.Min.Y > box.Max.Y || ob2.Max.Z < box.Min.Z || ob2.Min.Z > box.Max.Z) continue;
-                JQuaternion qa = tb.Orientation, qb = ob.Orientation;
-                JVector pa = tb.Position, pb = ob.Position;
-                if (!NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb)) continue;
+                if (te.Box is { } boxA && oe.Box is { } boxB)
+                {
+                    // Two boxes (the usual case: a zone and the car): separating axes, no general search.
+                    if (!BoxesOverlap(te.Body.Body, boxA, ob, boxB)) continue;
+                }
+                else
+                {
+                    JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+                    JVector pa = tb.Position, pb = ob.Position;
+                    if (!NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb)) continue;
+                }
                 now[key] = new Overlap(te, oe);
                 break;
             }

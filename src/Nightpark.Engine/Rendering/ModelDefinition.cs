@@ -107,7 +107,7 @@ public sealed class ModelDefinition
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out segments) || segments < 3 || segments > 64)
                         throw new ContentException(file, where, "expected a whole number from 3 to 64");
                     break;
-                case "name": break;
+                case "name": SceneFileReader.ReadString(file, where, p.Value); break;
                 default: throw new ContentException(file, where, $"unknown part key '{p.Name}'");
             }
         }

@@ -13,7 +13,7 @@ public sealed class BestRuns : IDisposable
 {
     public const string Format = "nightpark-best-runs";
 
-    public sealed record Entry(int Score, float Seconds, byte[] Record);
+    public sealed record Entry(int Score, float Seconds, byte[] Record, float[] Ghost);
 
     private readonly GuardedFile? _file;
     private readonly SortedDictionary<int, Entry> _rows = new();
@@ -56,7 +56,7 @@ public sealed class BestRuns : IDisposable
     public bool Offer(RunRecord run)
     {
         if (run.Outcome != RunOutcome.Completed || !Beats(run.LevelRow, run.Score, run.DriveSeconds)) return false;
-        _rows[run.LevelRow] = new Entry(run.Score, run.DriveSeconds, run.ToBytes());
+        _rows[run.LevelRow] = new Entry(run.Score, run.DriveSeconds, run.ToBytes(), run.Ghost);
         _file?.Save(Serialize());
         return true;
     }
@@ -76,6 +76,9 @@ public sealed class BestRuns : IDisposable
                 w.WriteNumber("score", e.Score);
                 w.WriteNumber("seconds", e.Seconds);
                 w.WriteBase64String("record", e.Record);
+                var ghost = new byte[e.Ghost.Length * 4];
+                Buffer.BlockCopy(e.Ghost, 0, ghost, 0, ghost.Length);
+                w.WriteBase64String("ghost", ghost);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
@@ -104,7 +107,16 @@ public sealed class BestRuns : IDisposable
                     || !e.TryGetProperty("seconds", out var se) || se.ValueKind != JsonValueKind.Number || !se.TryGetSingle(out float seconds) || !float.IsFinite(seconds) || seconds < 0
                     || !e.TryGetProperty("record", out var re) || re.ValueKind != JsonValueKind.String || !re.TryGetBytesFromBase64(out var record))
                     return $"row {p.Name} is not a best run (score 0-4, seconds, record)";
-                rows[row] = new Entry(score, seconds, record!);
+                float[] track = Array.Empty<float>();
+                if (e.TryGetProperty("ghost", out var gh))
+                {
+                    if (gh.ValueKind != JsonValueKind.String || !gh.TryGetBytesFromBase64(out var g) || g.Length % (4 * GhostTrack.Stride) != 0)
+                        return $"row {p.Name}: the ghost is not a path";
+                    track = new float[g.Length / 4];
+                    Buffer.BlockCopy(g, 0, track, 0, g.Length);
+                    if (Array.Exists(track, v => !float.IsFinite(v))) return $"row {p.Name}: the ghost's path has numbers that are not finite";
+                }
+                rows[row] = new Entry(score, seconds, record!, track);
             }
             return null;
         }

@@ -10,7 +10,8 @@ namespace Nightpark.Game;
 /// Shows a replay in the real level with the normal cameras: the window loop hands each display
 /// frame to <see cref="Step"/>, which plays recorded frames (two at double speed, none while
 /// paused), holds the end for a moment and goes back to the title. Space pauses, F doubles the
-/// speed, R restarts, Escape leaves; progress is never written while a replay is on.
+/// speed, R restarts, E saves the replay as a file, Escape leaves; progress is never written while a
+/// replay is on.
 /// </summary>
 public sealed class ReplayDirector
 {
@@ -75,6 +76,7 @@ public sealed class ReplayDirector
         if (Pressed(live, Key.R)) { Begin(host, _record!, _source); return true; }
         if (Pressed(live, Key.Space) || Pressed(live, Key.PadA)) Paused = !Paused;
         if (Pressed(live, Key.F) || Pressed(live, Key.PadRB)) Speed = Speed == 1 ? 2 : 1;
+        if (Pressed(live, Key.E)) Export(p.Record);
 
         if (p.AtEnd)
         {
@@ -101,6 +103,38 @@ public sealed class ReplayDirector
     }
 
     private static bool Pressed(InputFrame live, Key k) => live.Down[(int)k];
+
+    private readonly Queue<string> _notices = new();
+
+    /// <summary>The oldest message for the screen (a replay saved, or why not), or null.</summary>
+    public string? TakeNotice() => _notices.Count > 0 ? _notices.Dequeue() : null;
+
+    /// <summary>Where saved replays go; by default "replays" beside the best runs.</summary>
+    public string? ExportFolder { get; set; }
+
+    private string ReplayFolder()
+        => ExportFolder ?? Path.Combine(Path.GetDirectoryName(Runs.Best.FilePath ?? BestRuns.DefaultPath())!, "replays");
+
+    /// <summary>Saves a record as a file to share (written beside, then renamed into place); the path, or null.</summary>
+    public string? Export(RunRecord record)
+    {
+        var dir = ReplayFolder();
+        var path = Path.Combine(dir, $"level-{record.LevelRow + 1}-{DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}.run");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, record.ToBytes());
+            File.Move(tmp, path, overwrite: true);
+            _notices.Enqueue("replay saved as " + path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _notices.Enqueue("the replay could not be saved: " + e.Message);
+            return null;
+        }
+    }
 
     private void Begin(GameHost host, RunRecord record, string source)
     {
@@ -154,7 +188,7 @@ public sealed class ReplayDirector
         if (seconds == _shownSeconds && state == _shownState) return;
         _shownSeconds = seconds;
         _shownState = state;
-        _label!.Text = $"REPLAY  level {Player.Record.LevelRow + 1}  {BestRuns.FormatTime(seconds)} / {BestRuns.FormatTime(Player.TotalSeconds)}  {state}    Space pause · F 2x · R restart · Esc leave";
+        _label!.Text = $"REPLAY  level {Player.Record.LevelRow + 1}  {BestRuns.FormatTime(seconds)} / {BestRuns.FormatTime(Player.TotalSeconds)}  {state}    Space pause · F 2x · R restart · E save · Esc leave";
     }
 
     private static (SceneObject, Label) BuildOverlay(Scene scene)

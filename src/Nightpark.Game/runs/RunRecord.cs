@@ -47,6 +47,8 @@ public sealed class RunRecord
     public int FrameCount;
     /// <summary>The encoded frames, not deflated.</summary>
     public byte[] Frames = Array.Empty<byte>();
+    /// <summary>The car's path for a ghost: (drive seconds, position, rotation) every <see cref="GhostTrack.Step"/> s; kept beside the record, not in it.</summary>
+    public float[] Ghost = Array.Empty<float>();
 
     public byte[] ToBytes()
     {

@@ -23,7 +23,8 @@ public sealed class RunRecorder : IInputTap
     private levelController? _level;
     private RunPoseProbe? _probe;
     private RunRecord? _current;
-    private float _drive, _tail;
+    private float _drive, _tail, _nextSample;
+    private readonly List<float> _ghost = new(8 * 10 * 120);
     private bool _ended;
 
     private RunRecorder(GameHost host) { _host = host; }
@@ -41,6 +42,8 @@ public sealed class RunRecorder : IInputTap
     public RunRecord? LastRun { get; private set; }
     public bool Recording => _current != null;
 
+    /// <summary>Raised when a level run starts being recorded (its first frame), with the scene and row.</summary>
+    public event Action<Scene, int>? RunStarted;
     /// <summary>Raised when a run ends, with its record.</summary>
     public event Action<RunRecord>? RunFinished;
     /// <summary>Raised the frame after a level is completed or failed, with the outcome, score and time set (frames still to come).</summary>
@@ -87,7 +90,16 @@ public sealed class RunRecorder : IInputTap
             if (_tail >= TailSeconds) { Finish(); return; }
             _tail += dt;
         }
-        else if (GlobalVariables.isControlEnabled) _drive += dt;
+        else if (GlobalVariables.isControlEnabled)
+        {
+            // The pose after the last frame, at the time driven until then.
+            if (_drive >= _nextSample && _probe is { Seen: true } probe)
+            {
+                GhostTrack.Append(_ghost, _drive, probe.Position, probe.Rotation);
+                _nextSample += GhostTrack.Step;
+            }
+            _drive += dt;
+        }
 
         input.CopyLatched(_frame);
         _writer.Write(unscaledDelta, _frame, _host.Ui.WindowWidth, _host.Ui.WindowHeight, _clicks);
@@ -113,8 +125,10 @@ public sealed class RunRecorder : IInputTap
         _probe = RunPoseProbe.AddTo(scene);
         _writer.Reset();
         _clicks.Clear();
-        _drive = _tail = 0f;
+        _drive = _tail = _nextSample = 0f;
+        _ghost.Clear();
         _ended = false;
+        RunStarted?.Invoke(scene, row);
     }
 
     private void Finish()
@@ -124,6 +138,8 @@ public sealed class RunRecorder : IInputTap
         _current = null;
         rec.FrameCount = _writer.Count;
         rec.Frames = _writer.ToArray();
+        if (_probe is { Seen: true }) GhostTrack.Append(_ghost, _drive, _probe.Position, _probe.Rotation);
+        rec.Ghost = _ghost.ToArray();
         if (_probe is { Seen: true })
         {
             rec.EndPosition = _probe.Position;

@@ -14,6 +14,7 @@ public static class Runs
     public static RunRecorder? Recorder { get; private set; }
     public static BestRuns Best { get; private set; } = new();
     public static ReplayDirector Replays { get; } = new();
+    public static HintDirector Hints { get; } = new();
     /// <summary>The last level completed (set the frame after completion), or null.</summary>
     public static Completion? LastCompletion { get; private set; }
 
@@ -30,6 +31,12 @@ public static class Runs
             LastCompletion = new Completion(run.LevelRow, run.Score, run.DriveSeconds, Best.Beats(run.LevelRow, run.Score, run.DriveSeconds), previous);
         };
         Recorder.RunFinished += run => Best.Offer(run);
+        // The best run's ghost drives alongside, unless the settings say no.
+        Recorder.RunStarted += (scene, row) =>
+        {
+            if (host.Settings.GetInt(GhostCar.SettingKey, 1) == 0) return;
+            if (Best.Get(row) is { } best) GhostCar.AddTo(scene, best.Ghost);
+        };
     }
 
     /// <summary>Back to nothing attached (tests).</summary>
@@ -39,5 +46,6 @@ public static class Runs
         Best = new BestRuns();
         LastCompletion = null;
         Replays.Cancel();
+        Hints.Cancel();
     }
 }

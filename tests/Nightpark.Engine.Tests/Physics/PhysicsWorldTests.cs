@@ -190,6 +190,44 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void The_box_overlap_test_for_triggers_agrees_with_the_general_one()
+    {
+        var (host, scene) = World();
+        var rnd = new Random(7);
+        var pairs = new List<(BoxCollider A, BoxCollider B)>();
+        for (int n = 0; n < 150; n++)
+        {
+            BoxCollider Box(string name)
+            {
+                var o = scene.CreateObject(name);
+                o.Transform.Position = new Vector3(n * 10f, 5f, 0) + new Vector3((float)rnd.NextDouble() * 2.4f, (float)rnd.NextDouble() * 2.4f, (float)rnd.NextDouble() * 2.4f);
+                o.Transform.LocalRotation = MathUtil.Euler((float)rnd.NextDouble() * 360f, (float)rnd.NextDouble() * 360f, (float)rnd.NextDouble() * 360f);
+                var c = o.AddComponent<BoxCollider>();
+                c.Size = new Vector3(0.3f + (float)rnd.NextDouble() * 2f, 0.3f + (float)rnd.NextDouble() * 2f, 0.3f + (float)rnd.NextDouble() * 2f);
+                c.Center = new Vector3((float)rnd.NextDouble() - 0.5f, 0, 0);
+                c.IsTrigger = true;
+                return c;
+            }
+            pairs.Add((Box("A" + n), Box("B" + n)));
+        }
+        host.RunFrames(3, Dt);
+        int overlapping = 0;
+        foreach (var (a, b) in pairs)
+        {
+            var ea = (PhysicsWorld.ColliderEntry)a.handle!;
+            var eb = (PhysicsWorld.ColliderEntry)b.handle!;
+            var ba = ea.Body.Body; var bb = eb.Body.Body;
+            var sa = ea.Shape; var sb = eb.Shape;
+            Jitter2.LinearMath.JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+            Jitter2.LinearMath.JVector pa = ba.Position, pb = bb.Position;
+            bool general = Jitter2.Collision.NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
+            Assert.Equal(general, PhysicsWorld.BoxesOverlap(ba, ea.Box!.Value, bb, eb.Box!.Value));
+            if (general) overlapping++;
+        }
+        Assert.InRange(overlapping, 20, 130);
+    }
+
+    [Fact]
     public void Disabling_a_collider_ends_its_overlap_at_once()
     {
         var (host, scene) = World();

@@ -75,6 +75,8 @@ public class ContentMutationTests : IClassFixture<ContentCopy>
         new("traversal", (text, t) => t.PathKey == null ? null : Edit(text, root => SetPath(root, t.PathKey, "../../etc/passwd")), "'../../etc/passwd' is not allowed"),
         new("out-of-range number", (text, _) => MiddleLeaf(JsonNode.Parse(text, documentOptions: JsonOptions)!, IsNumber) == null ? null
             : Edit(text, root => MiddleLeaf(root, IsNumber)!.ReplaceWith(JsonNode.Parse("1e39"))), "out of range"),
+        new("absurd coordinate", (text, _) => MiddleLeaf(JsonNode.Parse(text, documentOptions: JsonOptions)!, InVector) == null ? null
+            : Edit(text, root => MiddleLeaf(root, InVector)!.ReplaceWith(JsonNode.Parse("-1e30"))), "out of range"),
         new("empty file", (_, _) => "", "file is empty"),
         new("deep nesting", (text, _) => Edit(text, root => MiddleLeaf(root, _ => true)!.ReplaceWith(JsonValue.Create(Deep)))
             .Replace($"\"{Deep}\"", new string('[', 200) + new string(']', 200)), "depth"),
@@ -143,6 +145,9 @@ public class ContentMutationTests : IClassFixture<ContentCopy>
     }
 
     private static bool IsNumber(JsonValue v) => v.GetValueKind() == JsonValueKind.Number;
+
+    /// <summary>A component of an [x, y, z]: a position, rotation, scale, size or centre.</summary>
+    private static bool InVector(JsonValue v) => IsNumber(v) && v.Parent is JsonArray { Count: 3 } a && a.All(x => x is JsonValue n && IsNumber(n));
 
     /// <summary>The middle one of the file's scalar values that match, in reading order.</summary>
     private static JsonValue? MiddleLeaf(JsonNode root, Func<JsonValue, bool> match)

@@ -69,7 +69,14 @@ public sealed class BestRunsTests : IDisposable
 /// <summary>The replay director plays the last run in the real level and leaves progress as it was.</summary>
 public sealed class ReplayDirectorTests : IDisposable
 {
-    public void Dispose() => Game.Runs.Reset();
+    private readonly string _exports = Path.Combine(Path.GetTempPath(), "nightpark-replays-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Game.Runs.Replays.ExportFolder = null;
+        Game.Runs.Reset();
+        try { Directory.Delete(_exports, true); } catch (IOException) { }
+    }
 
     private static (Engine.Core.GameHost Host, MemoryPreferenceStore Prefs) FinishLevelOne()
     {
@@ -87,7 +94,7 @@ public sealed class ReplayDirectorTests : IDisposable
         return (host, prefs);
     }
 
-    public static TheoryData<string> Controls() => new() { "plain", "double speed", "paused a while", "restarted" };
+    public static TheoryData<string> Controls() => new() { "plain", "double speed", "paused a while", "restarted", "saved as a file" };
 
     [Theory]
     [MemberData(nameof(Controls))]
@@ -97,6 +104,7 @@ public sealed class ReplayDirectorTests : IDisposable
         var before = prefs.Snapshot().OrderBy(kv => kv.Key).ToList();
         int saves = prefs.SaveCount;
         var director = Game.Runs.Replays;
+        director.ExportFolder = _exports;
         var ended = new List<string>();
         director.Ended += ended.Add;
         Assert.True(director.WatchLast());
@@ -108,6 +116,7 @@ public sealed class ReplayDirectorTests : IDisposable
             if (control == "double speed" && frames == 2) Tap(host, Key.F);
             if (control == "paused a while" && (frames == 60 || frames == 300)) Tap(host, Key.Space);
             if (control == "restarted" && frames == 200 && restarts++ == 0) Tap(host, Key.R);
+            if (control == "saved as a file" && frames == 100) Tap(host, Key.E);
         }
         Assert.Contains("completed, the same end as recorded", string.Join("\n", ended));
         Assert.Equal("Main", host.Scenes.ActiveSceneName);
@@ -118,6 +127,15 @@ public sealed class ReplayDirectorTests : IDisposable
         int expected = run.FrameCount + (int)(ReplayDirector.HoldSeconds * 60);
         if (control == "double speed") Assert.True(frames < expected * 0.7, $"{frames} display frames at 2x for {run.FrameCount} recorded");
         if (control == "paused a while") Assert.True(frames > expected + 200, $"{frames} display frames with a pause");
+        if (control == "saved as a file")
+        {
+            // The saved file plays the same run from the command line's path.
+            var saved = director.TakeNotice()!;
+            Assert.StartsWith("replay saved as ", saved);
+            var file = saved["replay saved as ".Length..];
+            Assert.StartsWith(_exports, file);
+            Assert.True(RunPlayer.PlayToEnd(TestHost.Create(), RunRecord.Load(file), file));
+        }
     }
 
     private static void Tap(Engine.Core.GameHost host, Key k)

@@ -122,6 +122,8 @@ public class UI_SettingsController : ScreenController
             Toggle(general, "vsync", ref y, () => Flip(PlayerSettings.VSyncKey, PlayerSettings.VSync(Host.Settings)));
             Stepper(general, "uiscale", ref y, () => Step(PlayerSettings.UiScaleKey, -PlayerSettings.UiScaleStep, PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale), () => Step(PlayerSettings.UiScaleKey, PlayerSettings.UiScaleStep, PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale));
             Toggle(general, "language", ref y, NextLanguage);
+            Toggle(general, "camswing", ref y, () => Flip(CameraSettings.ReverseSwingKey, CameraSettings.ReverseSwing(Host.Settings)));
+            Toggle(general, "camzoom", ref y, () => Flip(CameraSettings.TopDownZoomOutKey, CameraSettings.TopDownZoomOut(Host.Settings)));
         }
 
         var header = Owner.Find("Panel/ControlsPage/Header");
@@ -256,6 +258,8 @@ public class UI_SettingsController : ScreenController
         SetValue("lowgfx", OnOff(Host.Prefs.GetInt(GlobalVariables.keylowgraphics) == 1));
         SetValue("fullscreen", OnOff(PlayerSettings.FullScreen(s)));
         SetValue("vsync", OnOff(PlayerSettings.VSync(s)));
+        SetValue("camswing", OnOff(CameraSettings.ReverseSwing(s)));
+        SetValue("camzoom", OnOff(CameraSettings.TopDownZoomOut(s)));
         var code = PlayerSettings.Language(s);
         SetValue("language", code.Length == 0 ? T("system") + " (" + SettingsTexts.LanguageName(SystemCode()) + ")" : SettingsTexts.LanguageName(code));
         _padShown = Input.GamepadConnected;

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Nightpark.Engine.Core;
+using Nightpark.Engine.Input;
+using Nightpark.Engine.Prefs;
+using Nightpark.Engine.UI;
+
+namespace Nightpark.Game;
+
+/// <summary>
+/// "Show me": the level starts again and the autopilot drives its reference route through the
+/// same input a player uses, as a hint. Progress is not written, the run is not recorded; at the
+/// end (or on Escape) the level starts again for the player.
+/// </summary>
+public sealed class HintDirector
+{
+    public const float HoldSeconds = 2.5f;
+    public const string OverlayName = "ShowMeOverlay";
+
+    private int? _request;
+    private Autopilot? _pilot;
+    private int _row;
+    private float _held, _elapsed;
+    private SceneObject? _overlay;
+    private readonly Queue<string> _notices = new();
+
+    public bool Active => _pilot != null || _request != null;
+
+    /// <summary>Whether the level of this row has a reference route to show.</summary>
+    public static bool HasRoute(GameHost host, int row)
+        => row >= 0 && row < ZVQLevelmanager.LevelList.Length && File.Exists(Path.Combine(host.Content.Directory, "Routes", ZVQLevelmanager.LevelList[row].sceneName + ".route.json"));
+
+    /// <summary>Shows the row's route from the next frame on (a screen's button may ask during a frame).</summary>
+    public void Request(int row) => _request = row;
+
+    public string? TakeNotice() => _notices.Count > 0 ? _notices.Dequeue() : null;
+
+    public void Cancel() { _request = null; _pilot = null; _overlay = null; }
+
+    /// <summary>One display frame; false when no hint is on (step the host as usual).</summary>
+    public bool Step(GameHost host, float dt)
+    {
+        if (_request is int row)
+        {
+            _request = null;
+            Begin(host, row);
+        }
+        var pilot = _pilot;
+        if (pilot == null) return false;
+        if (_elapsed > 0.2f && (host.Input.GetKeyDown(Key.Escape) || host.Input.GetKeyDown(Key.PadB))) { Leave(host); return true; }
+        var lc = host.FindComponent<levelController>();
+        if (lc == null || lc.isCompleted || lc.isFailed || _elapsed > 180f)
+        {
+            _held += dt;
+            if (_held >= HoldSeconds) { Leave(host); return true; }
+        }
+        _elapsed += dt;
+        pilot.Update(host, Math.Min(dt, GameTime.MaxFrameDelta));
+        host.Step(dt);
+        if (host.ActiveScene is { } scene && (!SceneObject.Exists(_overlay) || _overlay!.Scene != scene)) _overlay = BuildOverlay(scene);
+        return true;
+    }
+
+    private void Begin(GameHost host, int row)
+    {
+        var scene = ZVQLevelmanager.LevelList[row].sceneName;
+        AutopilotRoute? route;
+        try { route = AutopilotRoute.ForScene(host.Content, scene); }
+        catch (Exception e) when (e is Nightpark.Engine.Content.ContentException or IOException) { route = null; _notices.Enqueue("no hint for this level: " + e.Message); return; }
+        if (route == null) { _notices.Enqueue("no hint for this level (it has no reference route)"); return; }
+        if (host.Prefs is PreferenceStoreBase store) store.ReadOnly = true;
+        _pilot = new Autopilot(route);
+        _row = row;
+        _held = _elapsed = 0f;
+        Start(host, row);
+        Runs.Recorder?.Skip(host.ActiveScene);
+    }
+
+    private static void Start(GameHost host, int row)
+    {
+        ZVQLevelmanager.loaded_level_index = row;
+        ZVQLevelmanager.scene_to_load = "";
+        ZVQLevelmanager.scene_to_load_source = "";
+        host.Time.TimeScale = 1f;
+        host.LoadScene(ZVQLevelmanager.LevelList[row].sceneName);
+    }
+
+    private void Leave(GameHost host)
+    {
+        _pilot = null;
+        _overlay = null;
+        Autopilot.Release(host.Input);
+        if (host.Prefs is PreferenceStoreBase store) store.ReadOnly = false;
+        // The player's turn: the level from the start, recorded as usual.
+        Start(host, _row);
+    }
+
+    private static SceneObject BuildOverlay(Scene scene)
+    {
+        var root = scene.CreateObject(OverlayName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 900;
+        canvas.Navigation = false;
+        root.AddComponent<CanvasGroup>().BlocksInput = false;
+        var panel = scene.CreateObject("Panel", root.Transform);
+        var prt = panel.AddComponent<RectTransform>();
+        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0f);
+        prt.Pivot = new Vector2(0.5f, 0f);
+        prt.AnchoredPosition = new Vector2(0f, 8f);
+        prt.SizeDelta = new Vector2(620f, 34f);
+        var bg = panel.AddComponent<Image>();
+        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.8f);
+        bg.CornerRadius = 10f;
+        bg.RaycastTarget = false;
+        var text = scene.CreateObject("Text", panel.Transform);
+        var trt = text.AddComponent<RectTransform>();
+        trt.AnchorMin = Vector2.Zero;
+        trt.AnchorMax = Vector2.One;
+        trt.SizeDelta = Vector2.Zero;
+        var label = text.AddComponent<Label>();
+        label.FontSize = 17f;
+        label.Outline = false;
+        label.Color = new Color(0.55f, 0.9f, 0.6f, 1f);
+        label.Text = "SHOW ME: the autopilot drives the way    Esc: your turn";
+        return root;
+    }
+}
+
+/// <summary>A button that shows the level's reference route as a hint.</summary>
+public sealed class ShowMeButton : Component
+{
+    protected override void OnStart()
+    {
+        var button = Owner.GetComponent<Button>();
+        if (button == null) return;
+        button.Interactable = HintDirector.HasRoute(Host, ZVQLevelmanager.loaded_level_index);
+        button.AddClickListener(() =>
+        {
+            // From the pause menu the game is stopped: the hint starts it again.
+            Host.Time.TimeScale = 1f;
+            Runs.Hints.Request(ZVQLevelmanager.loaded_level_index);
+        });
+    }
+}
