@@ -66,10 +66,9 @@ internal static class GameSetup
         }
     }
 
-    /// <summary>Logs the hint and the demo; with --demo the demo starts.</summary>
+    /// <summary>Logs the demo; with --demo it starts.</summary>
     public static void StartAutoplay(GameHost host, CommandLine cl)
     {
-        Autoplay.Hint.Log += line => Console.WriteLine("nightpark: " + line);
         Autoplay.Demo.Log += line => Console.WriteLine("nightpark: " + line);
         if (cl.Demo) Autoplay.Demo.Start(host);
     }
