@@ -66,13 +66,6 @@ internal static class GameSetup
         }
     }
 
-    /// <summary>Logs the demo; with --demo it starts.</summary>
-    public static void StartAutoplay(GameHost host, CommandLine cl)
-    {
-        Autoplay.Demo.Log += line => Console.WriteLine("nightpark: " + line);
-        if (cl.Demo) Autoplay.Demo.Start(host);
-    }
-
     /// <summary>The first scene: the splash, a named scene, or a level straight away.</summary>
     public static void StartFirstScene(GameHost host, CommandLine cl) => FirstScene.Start(host, cl.Level, cl.Scene);
 }

@@ -11,13 +11,12 @@ internal static class HeadlessRunner
         var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice, Game.Runs.Replays.TakeNotice, Game.Runs.Hints.TakeNotice);
         var driver = new FrameDriver();
         if (!GameSetup.StartReplay(host, cl)) return 2;
-        GameSetup.StartAutoplay(host, cl);
+        if (cl.Attract) Game.Runs.Attract.Start(host);
         var trace = new StartTrace();
         for (int i = 0; i < frames; i++)
         {
             notices.BeforeFrame(host, 1f / 60f);
             trace.BeforeFrame(host);
-            if (!FrameDriver.ReplayOn) Nightpark.Game.Autoplay.BeforeFrame(host, 1f / 60f);
             driver.Step(host, 1f / 60f);
             trace.AfterFrame(host);
         }

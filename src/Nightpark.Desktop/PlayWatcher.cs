@@ -44,7 +44,6 @@ internal sealed class PlayWatcher
                 ? $"nightpark: level complete (level {ZVQLevelmanager.loaded_level_index + 1}, score {lc.GetLevelScore()})"
                 : $"nightpark: level failed (level {ZVQLevelmanager.loaded_level_index + 1})");
         }
-        if (Autoplay.Driving) return;
         if (_pilot != null && lc != null && !lc.isCompleted && !lc.isFailed) _pilot.Update(host, dt);
         else if (_pilot != null) Autopilot.Release(host.Input);
     }

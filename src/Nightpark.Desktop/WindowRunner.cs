@@ -43,7 +43,7 @@ internal static class WindowRunner
         var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice, Game.Runs.Replays.TakeNotice, Game.Runs.Hints.TakeNotice);
         var driver = new FrameDriver();
         if (!GameSetup.StartReplay(host, cl)) return 2;
-        GameSetup.StartAutoplay(host, cl);
+        if (cl.Attract) Game.Runs.Attract.Start(host);
         var trace = new StartTrace();
         long frames = 0;
         bool withholdEnter = false;
@@ -73,7 +73,6 @@ internal static class WindowRunner
             host.App.ScreenHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
             float dt = Raylib.GetFrameTime();
             if (!FrameDriver.ReplayOn) watcher.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
-            if (!FrameDriver.ReplayOn) Game.Autoplay.BeforeFrame(host, Math.Min(dt, GameTime.MaxFrameDelta));
             notices.BeforeFrame(host, dt);
             trace.BeforeFrame(host);
             driver.Step(host, dt);
