@@ -23,6 +23,8 @@ internal sealed class CommandLine
     public bool VsyncGiven { get; private set; }
     public bool Autopilot { get; private set; }
     public string? Replay { get; private set; }
+    /// <summary>The hands-free demo (--autopilot).</summary>
+    public bool Attract { get; private set; }
 
     public const string Usage = """
         Usage: Nightpark [options]
@@ -37,7 +39,9 @@ internal sealed class CommandLine
           --frames N         quit after N frames
           --scene NAME       start in a named scene (testing)
           --content DIR      a content folder laid over the game's (test scenes: tests/test-content)
-          --autopilot        drive each level along its reference route (demo, testing)
+          --autopilot        a hands-free demo: plays level after level from the title;
+                             any key, click or pad button hands back (progress untouched)
+          --autopilot-levels the autopilot drives each level the player opens (testing)
           --replay FILE      play a run record (a replay file) in its level
           --help             this text
         """;
@@ -64,7 +68,8 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--fullscreen": c.Windowed = false; c.FullscreenGiven = true; break;
                 case "--no-vsync": c.NoVsync = true; c.VsyncGiven = true; break;
-                case "--autopilot": c.Autopilot = true; break;
+                case "--autopilot": c.Attract = true; break;
+                case "--autopilot-levels": c.Autopilot = true; break;
                 case "--replay": c.Replay = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');

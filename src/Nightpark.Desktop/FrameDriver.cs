@@ -16,12 +16,14 @@ internal sealed class FrameDriver
     {
         Runs.Replays.Ended += line => Console.WriteLine("nightpark: " + line);
         Runs.Replays.Refused += why => Console.Error.WriteLine("nightpark: cannot play the replay: " + why);
+        Runs.Attract.HandedBack += () => Console.WriteLine($"nightpark: demo handed back to the player after {Runs.Attract.Completed} levels");
     }
 
-    public static bool ReplayOn => Runs.Replays.Active || Runs.Hints.Active;
+    public static bool ReplayOn => Runs.Replays.Active || Runs.Hints.Active || Runs.Attract.Active;
 
     public void Step(GameHost host, float realDt)
     {
+        if (Runs.Attract.Step(host, Quantize(realDt))) return;
         if (Runs.Replays.Step(host, realDt)) return;
         if (Runs.Hints.Step(host, Quantize(realDt))) return;
         host.Step(Quantize(realDt));

@@ -11,6 +11,7 @@ internal static class HeadlessRunner
         var notices = new Nightpark.Game.NoticeBoard(host.Prefs.TakeNotice, host.Settings.TakeNotice, host.App.TakeNotice, Game.Runs.Best.TakeNotice, Game.Runs.Replays.TakeNotice, Game.Runs.Hints.TakeNotice);
         var driver = new FrameDriver();
         if (!GameSetup.StartReplay(host, cl)) return 2;
+        if (cl.Attract) Game.Runs.Attract.Start(host);
         var trace = new StartTrace();
         for (int i = 0; i < frames; i++)
         {

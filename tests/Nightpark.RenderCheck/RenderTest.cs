@@ -105,6 +105,10 @@ public static class RenderTest
             cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
             cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
             frames["night_q1_closeup"] = Shot(h, outDir, "night_q1_closeup");
+            // The sky toward the moon: gradient, stars, clouds and the disc.
+            cam.Transform.Position = new System.Numerics.Vector3(0f, 1.5f, 0f);
+            cam.Transform.LookAt(new System.Numerics.Vector3(0.3584f, 1.5f + 0.2756f, 0.8911f));
+            frames["night_q1_sky"] = Shot(h, outDir, "night_q1_sky");
         }
 
         var inset = InsetRect(h);

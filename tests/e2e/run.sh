@@ -26,7 +26,7 @@ trap cleanup EXIT
 start_xvfb "$OUT" || { echo "e2e: no X server, cannot run the window check"; exit 1; }
 echo "e2e: X server on $DISPLAY"
 
-"$EXE" --prefs "$PREFS" --size 1280x720 --lang en --autopilot >"$OUT/game.log" 2>&1 &
+"$EXE" --prefs "$PREFS" --size 1280x720 --lang en --autopilot-levels >"$OUT/game.log" 2>&1 &
 GPID=$!
 
 WIN=

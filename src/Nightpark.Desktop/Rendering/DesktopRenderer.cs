@@ -68,6 +68,8 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     {
         if (_host == null) throw new InvalidOperationException("Attach the renderer to a host first.");
         DrawCalls = 0;
+        // The sky's cache first: it is drawn into a target of its own.
+        _sky!.Refresh(scene.Render.Skybox, (float)_host.Time.TimeSinceStart);
         _window.EnsureTarget();
         Raylib.BeginTextureMode(_window.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));

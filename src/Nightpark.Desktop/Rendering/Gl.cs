@@ -6,6 +6,7 @@ namespace Nightpark.Desktop.Rendering;
 internal static unsafe class Gl
 {
     public const int Texture2D = 0x0DE1, TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Linear = 0x2601, Nearest = 0x2600;
+    public const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, Repeat = 0x2901, ClampToEdge = 0x812F;
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
 
     private static readonly delegate* unmanaged<int, int, int, void> _texParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");

@@ -8,45 +8,115 @@ using RMaterial = Raylib_cs.Material;
 
 namespace Nightpark.Desktop.Rendering;
 
-/// <summary>The procedural sky: a box round the camera at the far plane, shaded from the sky material's colours.</summary>
-internal sealed class SkyPass : IDisposable
+/// <summary>
+/// The procedural sky: a box round the camera at the far plane. Its gradient, moon halo and clouds
+/// come from a panorama cached in a texture and brought up to date a strip at a time, so the
+/// clouds drift at a low rate and the costly noise is not run for every pixel every frame; the
+/// stars, the moon's disc and the fog stay sharp in the draw itself.
+/// </summary>
+internal sealed unsafe class SkyPass : IDisposable
 {
-    private readonly Shader _shader;
+    /// <summary>Panorama size: longitude across, height (sine of elevation, -0.25 to 1) up.</summary>
+    public const int CacheWidth = 2048, CacheHeight = 640;
+    /// <summary>Columns brought up to date each frame: the whole sky once every <see cref="CacheWidth"/> / this many frames.</summary>
+    public const int StripWidth = 64;
+
+    private readonly Shader _shader, _cacheShader;
     private readonly RMaterial _mat;
     private readonly SkyLocs _loc;
+    private readonly CacheLocs _cacheLoc;
+    private RenderTexture2D _cache;
     private Mesh _box;
     private bool _hasBox;
+    private int _strip;
+    private EMaterial? _cachedSky;
+    private int _cachedVersion = -1;
+    private (EColor, EColor, EColor, EColor, EColor, Vector4, Vector3) _cachedLook;
 
     public SkyPass()
     {
         _shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _cacheShader = Raylib.LoadShaderFromMemory(ShaderSources.SkyCacheVertex, ShaderSources.SkyCacheFragment);
         _mat = Raylib.LoadMaterialDefault();
         _mat.Shader = _shader;
         _loc = new SkyLocs(_shader);
+        _cacheLoc = new CacheLocs(_cacheShader);
+    }
+
+    /// <summary>
+    /// Brings the panorama up to date: all of it when the sky's look changed, otherwise the next
+    /// strip. Call outside any render target.
+    /// </summary>
+    public void Refresh(EMaterial? sky, float time)
+    {
+        if (sky == null) return;
+        if (_cache.Id == 0)
+        {
+            _cache = Raylib.LoadRenderTexture(CacheWidth, CacheHeight);
+            Raylib.SetTextureFilter(_cache.Texture, TextureFilter.Bilinear);
+            // Round the sky across, clamped at the bottom and the zenith.
+            Rlgl.EnableTexture(_cache.Texture.Id);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.Repeat);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
+            Rlgl.DisableTexture();
+        }
+        var look = Look(sky);
+        bool whole = !ReferenceEquals(sky, _cachedSky) || sky.Version != _cachedVersion || look != _cachedLook;
+        _cachedSky = sky; _cachedVersion = sky.Version; _cachedLook = look;
+
+        var s = _cacheShader; var l = _cacheLoc;
+        Raylib.SetShaderValue(s, l.Top, ToVec3(look.Item1), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Horizon, ToVec3(look.Item2), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Ground, ToVec3(look.Item3), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Moon, ToVec3(look.Item4), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Cloud, ToVec3(look.Item5), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.MoonDir, look.Item7, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Params, new Vector4(0, 0, look.Item6.Z, time), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, l.Size, new Vector2(CacheWidth, CacheHeight), ShaderUniformDataType.Vec2);
+
+        int x = whole ? 0 : _strip * StripWidth, w = whole ? CacheWidth : StripWidth;
+        _strip = (_strip + 1) % (CacheWidth / StripWidth);
+        Raylib.BeginTextureMode(_cache);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(s);
+        Raylib.DrawRectangle(x, 0, w, CacheHeight, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Draws the sky behind everything drawn so far (depth test at the far plane).</summary>
     public void Draw(EMaterial sky, Vector3 camPos, Camera camera, Vector4 fog, Vector3 fogCol, float time, ref int drawCalls)
     {
+        if (_cache.Id == 0) return;
         if (!_hasBox) { _box = MakeBox(); _hasBox = true; }
+        var look = Look(sky);
         var s = _shader; var l = _loc;
-        Raylib.SetShaderValue(s, l.Top, ColorProp(sky, "_Top", new EColor(0.02f, 0.03f, 0.1f)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Horizon, ColorProp(sky, "_Horizon", sky.Color), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Ground, ColorProp(sky, "_Ground", new EColor(0.02f, 0.02f, 0.03f)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Moon, ColorProp(sky, "_Moon", new EColor(0.9f, 0.92f, 1f)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Cloud, ColorProp(sky, "_Cloud", new EColor(0.3f, 0.32f, 0.38f)), ShaderUniformDataType.Vec3);
-        float yaw = sky.GetFloat("_MoonYaw") * MathUtil.Deg2Rad, pitch = (sky.HasFloat("_MoonHeight") ? sky.GetFloat("_MoonHeight") : 35f) * MathUtil.Deg2Rad;
-        var moonDir = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
-        Raylib.SetShaderValue(s, l.MoonDir, moonDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Params, new Vector4(sky.GetFloat("_Rotation"), sky.GetFloat("_Stars"), sky.GetFloat("_Clouds"), time), ShaderUniformDataType.Vec4);
+        float rot = sky.GetFloat("_Rotation") * MathUtil.Deg2Rad;
+        Raylib.SetShaderValue(s, l.Moon, ToVec3(look.Item4), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.MoonDir, look.Item7, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Params, new Vector4(MathF.Cos(rot), look.Item6.Y, look.Item6.Z, time), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, l.Turn, new Vector2(MathF.Sin(rot), 0), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, l.Fog, fog, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.FogColor, fogCol, ShaderUniformDataType.Vec3);
+        _mat.Maps[0].Texture = _cache.Texture;
         float size = MathF.Min(camera.FarClip * 0.9f, 400f);
         Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
         var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camPos);
         Raylib.DrawMesh(_box, _mat, Matrix4x4.Transpose(world));
         drawCalls++;
         Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The sky material's colours, its rotation, stars and clouds, and the moon's direction.</summary>
+    private static (EColor Top, EColor Horizon, EColor Ground, EColor Moon, EColor Cloud, Vector4 Params, Vector3 MoonDir) Look(EMaterial sky)
+    {
+        float yaw = sky.GetFloat("_MoonYaw") * MathUtil.Deg2Rad, pitch = (sky.HasFloat("_MoonHeight") ? sky.GetFloat("_MoonHeight") : 35f) * MathUtil.Deg2Rad;
+        var moonDir = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+        return (ColorProp(sky, "_Top", new EColor(0.02f, 0.03f, 0.1f)), ColorProp(sky, "_Horizon", sky.Color), ColorProp(sky, "_Ground", new EColor(0.02f, 0.02f, 0.03f)),
+            ColorProp(sky, "_Moon", new EColor(0.9f, 0.92f, 1f)), ColorProp(sky, "_Cloud", new EColor(0.3f, 0.32f, 0.38f)),
+            new Vector4(sky.GetFloat("_Rotation"), sky.GetFloat("_Stars"), sky.GetFloat("_Clouds"), 0), moonDir);
     }
 
     private static unsafe Mesh MakeBox()
@@ -64,29 +134,40 @@ internal sealed class SkyPass : IDisposable
         return m;
     }
 
-    private static Vector3 ColorProp(EMaterial m, string name, EColor fallback)
-    {
-        var c = m.Colors.TryGetValue(name, out var v) ? v : fallback;
-        return new Vector3(c.R, c.G, c.B);
-    }
+    private static EColor ColorProp(EMaterial m, string name, EColor fallback) => m.Colors.TryGetValue(name, out var v) ? v : fallback;
+
+    private static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
         if (_hasBox) Raylib.UnloadMesh(_box);
         _hasBox = false;
+        if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+        _cache = default;
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_cacheShader);
     }
 
     private readonly struct SkyLocs
     {
-        public readonly int Top, Horizon, Ground, Moon, MoonDir, Cloud, Params, Fog, FogColor;
+        public readonly int Moon, MoonDir, Params, Turn, Fog, FogColor;
         public SkyLocs(Shader s)
+        {
+            Moon = Raylib.GetShaderLocation(s, "moonColor"); MoonDir = Raylib.GetShaderLocation(s, "moonDir");
+            Params = Raylib.GetShaderLocation(s, "skyParams"); Turn = Raylib.GetShaderLocation(s, "skyTurn");
+            Fog = Raylib.GetShaderLocation(s, "fogParams"); FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        }
+    }
+
+    private readonly struct CacheLocs
+    {
+        public readonly int Top, Horizon, Ground, Moon, MoonDir, Cloud, Params, Size;
+        public CacheLocs(Shader s)
         {
             Top = Raylib.GetShaderLocation(s, "skyTop"); Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
             Ground = Raylib.GetShaderLocation(s, "skyGround"); Moon = Raylib.GetShaderLocation(s, "moonColor");
             MoonDir = Raylib.GetShaderLocation(s, "moonDir"); Cloud = Raylib.GetShaderLocation(s, "cloudColor");
-            Params = Raylib.GetShaderLocation(s, "skyParams"); Fog = Raylib.GetShaderLocation(s, "fogParams");
-            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            Params = Raylib.GetShaderLocation(s, "skyParams"); Size = Raylib.GetShaderLocation(s, "cacheSize");
         }
     }
 }

@@ -15,6 +15,7 @@ public static class Runs
     public static BestRuns Best { get; private set; } = new();
     public static ReplayDirector Replays { get; } = new();
     public static HintDirector Hints { get; } = new();
+    public static AttractDirector Attract { get; } = new();
     /// <summary>The last level completed (set the frame after completion), or null.</summary>
     public static Completion? LastCompletion { get; private set; }
 
@@ -47,5 +48,6 @@ public static class Runs
         LastCompletion = null;
         Replays.Cancel();
         Hints.Cancel();
+        Attract.Cancel();
     }
 }
