@@ -252,9 +252,16 @@ public sealed partial class PhysicsWorld
                 long key = ((long)te.Id << 32) | (uint)oe.Body.Id;
                 if (now.ContainsKey(key)) continue;
                 var ob = oe.Body.Body;
-                JQuaternion qa = tb.Orientation, qb = ob.Orientation;
-                JVector pa = tb.Position, pb = ob.Position;
-                if (!NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb)) continue;
+                if (te.Box is { } boxA && oe.Box is { } boxB)
+                {
+                    if (!BoxesOverlap(tb, boxA, ob, boxB)) continue;
+                }
+                else
+                {
+                    JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+                    JVector pa = tb.Position, pb = ob.Position;
+                    if (!NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb)) continue;
+                }
                 now[key] = new Overlap(te, oe);
             }
         }

@@ -41,6 +41,13 @@ public sealed class ReplayDirector
     /// <summary>Plays the record from the next frame on (a screen's button may ask during a frame).</summary>
     public void Watch(RunRecord record, string source) => _request = (record, source);
 
+    /// <summary>Reports a record that cannot be played (on the log and the screen).</summary>
+    public void Refuse(string why)
+    {
+        _notices.Enqueue("cannot play the replay: " + why);
+        Refused?.Invoke(why);
+    }
+
     /// <summary>The run just played (finished now if still recording its end), from the next frame on.</summary>
     public bool WatchLast()
     {
@@ -66,7 +73,7 @@ public sealed class ReplayDirector
         {
             _request = null;
             try { Begin(host, r.Record, r.Source); }
-            catch (RunRecordException e) { Refused?.Invoke(e.Message); return false; }
+            catch (RunRecordException e) { Refuse(e.Message); return false; }
         }
         var p = Player;
         if (p == null) return false;

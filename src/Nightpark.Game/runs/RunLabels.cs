@@ -75,11 +75,37 @@ public sealed class CardBestTime : Component
         var label = Owner.GetComponent<Label>();
         if (label == null) return;
         label.Text = "";
-        var card = Transform.Parent?.Owner.Name ?? "";
-        int at = card.LastIndexOf('_');
-        if (at < 0 || !int.TryParse(card.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return;
-        var best = Runs.Best.Get(number - 1);
-        if (best != null) label.Text = TimeTexts.Of(best.Seconds);
+        var best = Runs.Best.Get(CardRow(Owner));
+        if (best != null) label.Text = "best " + TimeTexts.Of(best.Seconds);
+    }
+
+    /// <summary>The row of the level card this object sits in ("LevelCard_N"), or -1.</summary>
+    internal static int CardRow(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var name = t.Owner.Name;
+            if (!name.StartsWith("LevelCard_", StringComparison.Ordinal)) continue;
+            return int.TryParse(name.AsSpan("LevelCard_".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n - 1 : -1;
+        }
+        return -1;
+    }
+}
+
+/// <summary>Level list card: plays the row's best run as a replay; hidden while there is none.</summary>
+public sealed class WatchBestButton : Component
+{
+    protected override void OnStart()
+    {
+        int row = CardBestTime.CardRow(Owner);
+        var best = Runs.Best.Get(row);
+        if (best == null) { Owner.SetActive(false); return; }
+        Owner.GetComponent<Button>()?.AddClickListener(() =>
+        {
+            string source = $"the best run of level {row + 1}";
+            try { Runs.Replays.Watch(RunRecord.FromBytes(best.Record, source), source); }
+            catch (RunRecordException e) { Runs.Replays.Refuse(e.Message); }
+        });
     }
 }
 

@@ -94,6 +94,25 @@ public sealed class ReplayDirectorTests : IDisposable
         return (host, prefs);
     }
 
+    [Fact]
+    public void The_level_list_shows_the_best_time_and_plays_the_best_run()
+    {
+        var (host, _) = FinishLevelOne();
+        Game.Runs.Recorder!.Skip(null); // the run's end is kept as the best
+        host.LoadScene("Main");
+        host.RunFrames(3);
+        Assert.True(host.ClickButton("btnPlay"));
+        host.RunFrames(30);
+        var card = host.Find("LevelCard_1")!;
+        Assert.StartsWith("best 0:", card.Find("btnWatchBest/Label")!.GetComponent<Engine.UI.Label>()!.Text);
+        Assert.False(host.Find("LevelCard_2")!.Find("btnWatchBest")!.ActiveSelf); // no best run yet
+        card.Find("btnWatchBest")!.GetComponent<Engine.UI.Button>()!.Click();
+        var ended = new List<string>();
+        Game.Runs.Replays.Ended += ended.Add;
+        for (int f = 0; f < 60 * 60 && Game.Runs.Replays.Step(host, 1f / 60f); f++) { }
+        Assert.Contains("completed, the same end as recorded", string.Join("\n", ended));
+    }
+
     public static TheoryData<string> Controls() => new() { "plain", "double speed", "paused a while", "restarted", "saved as a file" };
 
     [Theory]
