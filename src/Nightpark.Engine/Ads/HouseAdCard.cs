@@ -33,6 +33,8 @@ public sealed class HouseAdCard : Component
         var root = scene.CreateObject("HouseAdCard");
         root.AddComponent(new Canvas { SortOrder = CardSortOrder });
         root.AddComponent(new CanvasGroup { Alpha = 1f, Interactable = true, BlocksInput = true });
+        // Back (Escape, pad B) presses the close button and never reaches the screen under the card.
+        root.AddComponent(new FocusScope { Back = "Panel/" + CloseButtonName, Modal = true });
         Stretch(root.AddComponent<RectTransform>());
 
         var backdrop = Child(scene, root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -75,11 +77,6 @@ public sealed class HouseAdCard : Component
         if (_finished) return;
         _elapsed += Time.UnscaledDelta;
         if (Rewarded && _elapsed >= Length) { Finish(rewarded: true); return; }
-        if (_close != null && _close.Interactable && Input.GetActionDown(InputActions.Back))
-        {
-            Finish(rewarded: false);
-            return;
-        }
         Refresh();
     }
 

@@ -143,8 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var world = Jitter;
         _stepDt = dt;
-        long start = MeasureTime ? Stopwatch.GetTimestamp() : 0;
+        // The allocation count is read outside the timed span: it is the bench's cost, not the step's.
         long bytes = MeasureTime ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        long start = MeasureTime ? Stopwatch.GetTimestamp() : 0;
         bool reshaped = _structureDirty;
         SyncStructure();
         if (_bodies.Count == 0) return;
@@ -158,8 +159,8 @@ public sealed partial class PhysicsWorld : IDisposable
         UpdateTriggers();
         if (MeasureTime)
         {
-            _timings.Steps++;
             _timings.TotalTicks += Stopwatch.GetTimestamp() - start;
+            _timings.Steps++;
             _timings.JitterTicks += jitterEnd - jitterStart;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (reshaped) _timings.ReshapedSteps++;

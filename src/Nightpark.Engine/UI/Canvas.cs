@@ -52,4 +52,9 @@ public sealed class FocusScope : Component
 {
     /// <summary>Path below this object of the button Back presses ("btnClose"), empty for the object itself when it is a button, or "-" for none.</summary>
     public string Back { get; set; } = "-";
+    /// <summary>
+    /// Whether Back stops here while it shows: it presses this scope's back button or, when that
+    /// cannot be pressed yet, nothing; it never reaches a panel below (a card over a screen).
+    /// </summary>
+    public bool Modal { get; set; }
 }

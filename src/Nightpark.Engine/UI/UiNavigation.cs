@@ -92,17 +92,21 @@ internal sealed class UiNavigation
         return -1;
     }
 
-    /// <summary>Back presses the back button of the topmost open scope, searching from the top canvas down.</summary>
+    /// <summary>Back presses the back button of the topmost open scope, searching from the top canvas down; a modal scope ends the search.</summary>
     private bool PressBack()
     {
         var scopes = _layout.Scopes;
         for (int i = scopes.Count - 1; i >= 0; i--)
         {
             var scope = scopes[i].Scope;
-            if (scope.Back == "-") continue;
+            if (scope.Back == "-") { if (scope.Modal) return true; continue; }
             var target = scope.Back.Length == 0 ? scope.Owner : scope.Owner.Find(scope.Back);
             var button = target?.GetComponent<Button>();
-            if (button == null || !UiSystem.CanPress(button)) continue;
+            if (button == null || !UiSystem.CanPress(button))
+            {
+                if (scope.Modal) return true;
+                continue;
+            }
             var p = UiSystem.CenterOf(button);
             _ui.DeliverPress(button.Owner, button, p);
             _ui.DeliverRelease(button.Owner, button, p, click: true);

@@ -16,6 +16,7 @@ public sealed class AttractDirector
 {
     /// <summary>Seconds spent on each screen before the demo presses on.</summary>
     public const float Pause = 1.5f;
+    public const string BannerName = "DemoBanner";
 
     private Autopilot? _pilot;
     private Scene? _scene;
@@ -68,6 +69,7 @@ public sealed class AttractDirector
             _pressedPlay = false;
             _pilot = null;
             if (scene != null) Runs.Recorder?.Skip(scene);
+            if (scene != null) AutoplayBanner.Build(scene, BannerName, AutoplayTexts.Of(host, "demo"), new Color(1f, 0.85f, 0.3f, 1f));
             if (scene?.FindComponent<levelController>() != null)
             {
                 try { if (AutopilotRoute.ForScene(host.Content, scene.Name) is { } route) _pilot = new Autopilot(route); }

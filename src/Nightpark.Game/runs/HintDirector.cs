@@ -1,4 +1,3 @@
-using System.Numerics;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Input;
 using Nightpark.Engine.Prefs;
@@ -13,13 +12,13 @@ namespace Nightpark.Game;
 /// </summary>
 public sealed class HintDirector
 {
-    public const float HoldSeconds = 2.5f;
     public const string OverlayName = "ShowMeOverlay";
 
     private int? _request;
     private Autopilot? _pilot;
     private int _row;
-    private float _held, _elapsed;
+    private float _elapsed;
+    private Scene? _scene;
     private SceneObject? _overlay;
     private readonly Queue<string> _notices = new();
 
@@ -47,16 +46,15 @@ public sealed class HintDirector
         var pilot = _pilot;
         if (pilot == null) return false;
         if (_elapsed > 0.2f && (host.Input.GetKeyDown(Key.Escape) || host.Input.GetKeyDown(Key.PadB))) { Leave(host); return true; }
+        // The player left through the hint level's own screens (the pause menu's restart or main menu): theirs from here.
+        if (host.ActiveScene != _scene) { Drop(host); return false; }
+        // Parked (or crashed): the player's turn at once, before the level's end screen offers its buttons.
         var lc = host.FindComponent<levelController>();
-        if (lc == null || lc.isCompleted || lc.isFailed || _elapsed > 180f)
-        {
-            _held += dt;
-            if (_held >= HoldSeconds) { Leave(host); return true; }
-        }
+        if (lc == null || lc.isCompleted || lc.isFailed || _elapsed > 180f) { Leave(host); return true; }
         _elapsed += dt;
         pilot.Update(host, Math.Min(dt, GameTime.MaxFrameDelta));
         host.Step(dt);
-        if (host.ActiveScene is { } scene && (!SceneObject.Exists(_overlay) || _overlay!.Scene != scene)) _overlay = BuildOverlay(scene);
+        if (host.ActiveScene is { } scene && (!SceneObject.Exists(_overlay) || _overlay!.Scene != scene)) _overlay = AutoplayBanner.Build(scene, OverlayName, AutoplayTexts.Of(host, "hint"), new Color(0.55f, 0.9f, 0.6f, 1f));
         return true;
     }
 
@@ -70,8 +68,9 @@ public sealed class HintDirector
         if (host.Prefs is PreferenceStoreBase store) store.ReadOnly = true;
         _pilot = new Autopilot(route);
         _row = row;
-        _held = _elapsed = 0f;
+        _elapsed = 0f;
         Start(host, row);
+        _scene = host.ActiveScene;
         Runs.Recorder?.Skip(host.ActiveScene);
     }
 
@@ -81,47 +80,26 @@ public sealed class HintDirector
         ZVQLevelmanager.scene_to_load = "";
         ZVQLevelmanager.scene_to_load_source = "";
         host.Time.TimeScale = 1f;
+        // Asked from the pause menu, the sound is still paused with the level that is left.
+        host.Audio.Paused = false;
         host.LoadScene(ZVQLevelmanager.LevelList[row].sceneName);
     }
 
     private void Leave(GameHost host)
     {
-        _pilot = null;
-        _overlay = null;
-        Autopilot.Release(host.Input);
-        if (host.Prefs is PreferenceStoreBase store) store.ReadOnly = false;
+        Drop(host);
         // The player's turn: the level from the start, recorded as usual.
         Start(host, _row);
     }
 
-    private static SceneObject BuildOverlay(Scene scene)
+    /// <summary>Ends the hint where the game stands.</summary>
+    private void Drop(GameHost host)
     {
-        var root = scene.CreateObject(OverlayName);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 900;
-        canvas.Navigation = false;
-        root.AddComponent<CanvasGroup>().BlocksInput = false;
-        var panel = scene.CreateObject("Panel", root.Transform);
-        var prt = panel.AddComponent<RectTransform>();
-        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0f);
-        prt.Pivot = new Vector2(0.5f, 0f);
-        prt.AnchoredPosition = new Vector2(0f, 8f);
-        prt.SizeDelta = new Vector2(620f, 34f);
-        var bg = panel.AddComponent<Image>();
-        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.8f);
-        bg.CornerRadius = 10f;
-        bg.RaycastTarget = false;
-        var text = scene.CreateObject("Text", panel.Transform);
-        var trt = text.AddComponent<RectTransform>();
-        trt.AnchorMin = Vector2.Zero;
-        trt.AnchorMax = Vector2.One;
-        trt.SizeDelta = Vector2.Zero;
-        var label = text.AddComponent<Label>();
-        label.FontSize = 17f;
-        label.Outline = false;
-        label.Color = new Color(0.55f, 0.9f, 0.6f, 1f);
-        label.Text = "SHOW ME: the autopilot drives the way    Esc: your turn";
-        return root;
+        _pilot = null;
+        _overlay = null;
+        _scene = null;
+        Autopilot.Release(host.Input);
+        if (host.Prefs is PreferenceStoreBase store) store.ReadOnly = false;
     }
 }
 
@@ -132,6 +110,7 @@ public sealed class ShowMeButton : Component
     {
         var button = Owner.GetComponent<Button>();
         if (button == null) return;
+        if (Owner.GetComponentInChildren<Label>() is { } label) label.Text = AutoplayTexts.Of(Host, "showme");
         button.Interactable = HintDirector.HasRoute(Host, ZVQLevelmanager.loaded_level_index);
         button.AddClickListener(() =>
         {
