@@ -39,7 +39,7 @@ internal static class RenderBench
         using var h = new RenderHarness(1280, 720, ui: true);
         h.Frame();
         Console.WriteLine($"render bench: picture {h.Window.Width}x{h.Window.Height} in a 1280x720 window, {frames} frames x {Rounds} rounds a variant; load {LoadAverage()}");
-        Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws");
+        Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps");
         foreach (var (scene, world) in Levels)
         {
             if (only != null && only != scene) continue;
@@ -58,20 +58,20 @@ internal static class RenderBench
 
     private static void Print(string level, string variant, Result r, Result floor)
         => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7}"));
+            $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7} {r.Baked,13}"));
 
-    private readonly record struct Result(double Median, double P99, double Cpu, int Draws);
+    private readonly record struct Result(double Median, double P99, double Cpu, int Draws, int Baked);
 
     private sealed class Samples
     {
         public readonly List<double> Times = new();
         public double CpuMs;
-        public int Draws;
+        public int Draws, Baked;
 
         public Result Result()
         {
             Times.Sort();
-            return new Result(Times[Times.Count / 2], Times[(int)Math.Ceiling(Times.Count * 0.99) - 1], CpuMs / Times.Count, Draws);
+            return new Result(Times[Times.Count / 2], Times[(int)Math.Ceiling(Times.Count * 0.99) - 1], CpuMs / Times.Count, Draws, Baked);
         }
     }
 
@@ -105,6 +105,7 @@ internal static class RenderBench
         proc.Refresh();
         into.CpuMs += (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         into.Draws = h.Renderer.DrawCalls;
+        into.Baked = h.Renderer.BakedLamps;
     }
 
     /// <summary>Every light but the moon and the player car's own.</summary>

@@ -41,6 +41,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     /// <summary>When set, the next frame's picture (with overlay) is saved there as PNG, then cleared.</summary>
     public string? CapturePath { get; set; }
 
+    /// <summary>Lamps whose light is baked into the scenery now, for the benchmark.</summary>
+    internal int BakedLamps => _lamps.Baked.Count;
+
     /// <summary>Draw calls of the last frame (all passes), for the benchmark.</summary>
     public int DrawCalls { get; private set; }
 

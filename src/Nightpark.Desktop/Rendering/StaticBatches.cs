@@ -358,9 +358,14 @@ internal sealed unsafe class StaticBatches : IDisposable
         private readonly List<Vector4> _em = new();
         private readonly List<ushort> _idx = new();
         private readonly List<int> _split = new();
-        /// <summary>Longest edge a lamp-lit face keeps, in metres, and the most halvings to get there.</summary>
+        /// <summary>
+        /// Longest edge a lamp-lit face may keep, in metres, the most halvings to get there, and the
+        /// error of light between its corners (linear) that a face keeps unsplit: every vertex costs
+        /// on a software rasterizer, so only faces across a pool's edge are cut.
+        /// </summary>
         private const float MaxEdge = 2f;
         private const int MaxSplit = 3;
+        private const float Tolerance = 0.04f;
         private readonly List<Mesh> _done = new();
 
         public Builder(bool full, StaticLamps? lamps) { _full = full; _lamps = lamps; }
@@ -429,10 +434,13 @@ internal sealed unsafe class StaticBatches : IDisposable
             return Math.Min(MaxSplit, (int)MathF.Ceiling(MathF.Log2(edge / MaxEdge)));
         }
 
-        /// <summary>Cuts a triangle into four, <paramref name="depth"/> times over, with new vertices between the given ones.</summary>
+        /// <summary>
+        /// Cuts a triangle into four, up to <paramref name="depth"/> times over, with new vertices
+        /// between the given ones, while light read between its corners is not what they give.
+        /// </summary>
         private void Split(int a, int b, int c, int depth)
         {
-            if (depth == 0)
+            if (depth == 0 || Smooth(a, b, c))
             {
                 // Fresh copies: the corners' light is baked at their own place like every other vertex.
                 _idx.Add((ushort)a); _idx.Add((ushort)b); _idx.Add((ushort)c);
@@ -441,6 +449,23 @@ internal sealed unsafe class StaticBatches : IDisposable
             int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
             Split(a, ab, ca, depth - 1); Split(ab, b, bc, depth - 1); Split(ca, bc, c, depth - 1); Split(ab, bc, ca, depth - 1);
         }
+
+        /// <summary>True when the lamps' light at the edges' middles and the centre is what the corners interpolate to.</summary>
+        private bool Smooth(int a, int b, int c)
+        {
+            var n = Vector3.Normalize(_nrm[a] + _nrm[b] + _nrm[c]);
+            Vector3 La = Light(a), Lb = Light(b), Lc = Light(c);
+            float Err(Vector3 p, Vector3 expect)
+            {
+                var d = Vector3.Abs(_lamps!.LightAt(p, n) - expect);
+                return MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+            }
+            float e = MathF.Max(Err((_pos[a] + _pos[b]) * 0.5f, (La + Lb) * 0.5f), Err((_pos[b] + _pos[c]) * 0.5f, (Lb + Lc) * 0.5f));
+            e = MathF.Max(e, MathF.Max(Err((_pos[c] + _pos[a]) * 0.5f, (Lc + La) * 0.5f), Err((_pos[a] + _pos[b] + _pos[c]) / 3f, (La + Lb + Lc) / 3f)));
+            return e < Tolerance;
+        }
+
+        private Vector3 Light(int i) => _lamps!.LightAt(_pos[i], _nrm[i]);
 
         private int Mid(int a, int b)
         {

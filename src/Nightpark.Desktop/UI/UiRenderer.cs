@@ -33,6 +33,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<(string, int, bool), string[]> _wrapped = new();
     private readonly StringBuilder _sb = new();
     private readonly UiLayerState _state = new();
+    /// <summary>Which tiles of the layer hold anything: only those are laid onto the picture.</summary>
+    private const int TilesX = 16, TilesY = 9;
+    private readonly bool[] _covered = new bool[TilesX * TilesY];
+    private int _layerW, _layerH;
 
     /// <summary>Frames whose UI layer was drawn anew (the rest reused it), for the benchmark.</summary>
     public long LayerDraws { get; private set; }
@@ -72,6 +76,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (layered && redraw)
         {
             LayerDraws++;
+            Array.Clear(_covered);
+            _layerW = lw; _layerH = lh;
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(_layer);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
@@ -91,7 +97,20 @@ internal sealed unsafe class UiRenderer : IDisposable
                 Raylib.BeginTextureMode(_returnTarget!());
             }
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+            // Tile by tile, only where the layer holds anything: most of a driving frame has no UI.
+            float tw = width / (float)TilesX, th = height / (float)TilesY;
+            for (int ty = 0; ty < TilesY; ty++)
+                for (int tx = 0; tx < TilesX; tx++)
+                {
+                    if (!_covered[ty * TilesX + tx]) continue;
+                    int run = 1;
+                    while (tx + run < TilesX && _covered[ty * TilesX + tx + run]) run++;
+                    float x = tx * tw, y = ty * th, w = run * tw;
+                    // The layer is stored bottom up: its rows count from the bottom.
+                    var src = new Rectangle(x * k, lh - (y + th) * k, w * k, -th * k);
+                    Raylib.DrawTexturePro(_layer.Texture, src, new Rectangle(x, y, w, th), Vector2.Zero, 0f, RColor.White);
+                    tx += run - 1;
+                }
             Raylib.EndBlendMode();
         }
         TrimTextCache();
@@ -125,6 +144,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                         (int)MathF.Ceiling(it.Clip.Width * scale), (int)MathF.Ceiling(it.Clip.Height * scale));
             }
             if (it.Clipped && it.Clip.Intersect(it.Rect).Width <= 0) continue;
+            var ir = it.Clipped ? it.Clip.Intersect(it.Rect) : it.Rect;
+            Cover(ir.X * scale, ir.Y * scale, ir.Width * scale, ir.Height * scale, 6f * scale);
             DrawItem(it, scale);
         }
         if (scissor) { Raylib.EndScissorMode(); scissor = false; }
@@ -149,6 +170,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             float thumb = MathF.Max(24f, track * s.ViewportSize.Y / MathF.Max(1f, s.ContentSize.Y));
             float y = v.Y + 4f + (track - thumb) * (s.ScrollPosition.Y / s.MaxScroll.Y);
             var r = new Rectangle((v.Right - 8f) * scale, y * scale, 4f * scale, thumb * scale);
+            Cover(r.X, r.Y, r.Width, r.Height, 2f);
             UiShapes.RoundedRect(r, 2f * scale, new RColor(255, 255, 255, 110));
         }
         var f = ui.FocusedButton;
@@ -160,8 +182,20 @@ internal sealed unsafe class UiRenderer : IDisposable
             float radius = 12f * scale;
             if (f.Owner.GetComponent<Image>() is { } img && img.Shape == ImageShape.RoundedRectangle) radius = (img.CornerRadius + 4f) * scale;
             if (f.Owner.GetComponent<Image>() is { Shape: ImageShape.Circle }) radius = MathF.Min(rect.Width, rect.Height) / 2;
+            Cover(rect.X, rect.Y, rect.Width, rect.Height, 4f * scale);
             UiShapes.RoundedOutline(rect, radius, 3f * scale, new RColor(255, 214, 64, (int)(255 * pulse)));
         }
+    }
+
+    /// <summary>Marks the layer tiles a rectangle (layer pixels) grown by a margin touches.</summary>
+    private void Cover(float x, float y, float w, float h, float margin)
+    {
+        if (_layerW <= 0 || _layerH <= 0 || w <= 0 || h <= 0) return;
+        float tw = _layerW / (float)TilesX, th = _layerH / (float)TilesY;
+        int x0 = Math.Clamp((int)MathF.Floor((x - margin) / tw), 0, TilesX - 1), x1 = Math.Clamp((int)MathF.Floor((x + w + margin) / tw), 0, TilesX - 1);
+        int y0 = Math.Clamp((int)MathF.Floor((y - margin) / th), 0, TilesY - 1), y1 = Math.Clamp((int)MathF.Floor((y + h + margin) / th), 0, TilesY - 1);
+        for (int ty = y0; ty <= y1; ty++)
+            for (int tx = x0; tx <= x1; tx++) _covered[ty * TilesX + tx] = true;
     }
 
     private float FocusPulse() => 0.75f + 0.25f * MathF.Sin((float)_host.Time.UnscaledTimeSinceStart * 6f);
@@ -243,6 +277,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                     Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, spacing, ocol);
                 }
             }
+            // Text may run past its rectangle: cover where the glyphs, outline and shadow go.
+            Cover(pos.X, pos.Y, sz.X, sz.Y, o * 3f);
             Raylib.DrawTextEx(font, text, pos, size, spacing, col);
         }
     }
