@@ -55,8 +55,10 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         _static.Clear();
         _lamps.Clear();
         _models?.Dispose(); _textures?.Dispose();
+        _aheadDone = false;
         _models = new GpuModels(host.Resources);
         _textures = new TextureLibrary(host.Resources);
+        _textures.Prepare();
         _materials = new SceneMaterials(host.Resources);
         if (_shaders == null)
         {
@@ -71,6 +73,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     {
         if (_host == null) throw new InvalidOperationException("Attach the renderer to a host first.");
         DrawCalls = 0;
+        PrepareAhead();
         // The sky's cache first: it is drawn into a target of its own.
         _sky!.Refresh(scene.Render.Skybox, (float)_host.Time.TimeSinceStart);
         _window.EnsureTarget();
@@ -89,6 +92,24 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             cam.Aspect = w / h;
         }
     }
+
+    /// <summary>
+    /// A few milliseconds a frame spent uploading the shared textures and models before a level needs
+    /// them (title and loading frames), instead of all of them in the level's first frame.
+    /// </summary>
+    private void PrepareAhead()
+    {
+        if (_aheadDone) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 4.0)
+        {
+            if (_textures!.UploadOnePrepared() || _models!.BuildOneAhead()) continue;
+            _aheadDone = !_textures.Preparing;
+            return;
+        }
+    }
+
+    private bool _aheadDone;
 
     public void RenderCamera(Scene scene, Camera camera)
     {

@@ -25,7 +25,32 @@ internal sealed class GpuModels : IDisposable
     private readonly Resources _resources;
     private readonly Dictionary<string, GpuModel> _cache = new(StringComparer.Ordinal);
 
+    private Queue<string>? _ahead;
+
     public GpuModels(Resources resources) { _resources = resources; }
+
+    /// <summary>
+    /// Builds one model of the shared set (the primitive shapes and the content's Models folder) that
+    /// is not built yet, so levels find them ready; false when all are.
+    /// </summary>
+    public bool BuildOneAhead()
+    {
+        if (_ahead == null)
+        {
+            _ahead = new Queue<string>(ModelDefinition.Shapes);
+            var dir = Path.Combine(_resources.Root.Directory, "Models");
+            if (Directory.Exists(dir))
+                foreach (var file in Directory.EnumerateFiles(dir, "*" + ModelDefinition.Extension).Order(StringComparer.Ordinal))
+                    _ahead.Enqueue("Models/" + Path.GetFileName(file)[..^ModelDefinition.Extension.Length]);
+        }
+        while (_ahead.TryDequeue(out var name))
+        {
+            if (_cache.ContainsKey(name)) continue;
+            Get(name);
+            return true;
+        }
+        return false;
+    }
 
     public GpuModel Get(string name)
     {

@@ -57,4 +57,6 @@ public sealed class FocusScope : Component
     /// cannot be pressed yet, nothing; it never reaches a panel below (a card over a screen).
     /// </summary>
     public bool Modal { get; set; }
+    /// <summary>Path below this object of the button the focus starts on (the first arrow or Enter with nothing focused); empty for the topmost.</summary>
+    public string First { get; set; } = "";
 }

@@ -188,6 +188,10 @@ internal sealed class UiNavigation
 
     private int FirstButton(int canvas)
     {
+        // The open panel may name where focus starts (a title's PLAY rather than a corner button).
+        if (TopScope(canvas) is { First.Length: > 0 } scope && scope.Owner.Find(scope.First)?.GetComponent<Button>() is { } first)
+            for (int i = 0; i < _layout.Buttons.Count; i++)
+                if (_layout.Buttons[i].Button == first && _layout.Buttons[i].InView && Focusable(i)) return i;
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _layout.Buttons.Count; i++)

@@ -147,7 +147,7 @@ public sealed class Autopilot
     /// <summary>The first key bound to the handbrake (Space unless rebound), pressed as a player would.</summary>
     private static readonly InputDevice[] Devices = { InputDevice.Keyboard, InputDevice.Gamepad };
 
-    private static Key BrakeKey(InputState input)
+    internal static Key BrakeKey(InputState input)
     {
         var a = input.Bindings.Find(GameActions.Handbrake);
         if (a != null)

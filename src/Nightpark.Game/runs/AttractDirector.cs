@@ -118,11 +118,14 @@ public sealed class AttractDirector
     {
         var input = host.Input;
         if (input.PointerPressedThisFrame) return true;
+        // The autopilot brakes with one key (the window feeds the real keys each frame, so its press
+        // comes back as a fresh edge); the handbrake's other keys and pad buttons are the player's.
+        var brake = Autopilot.BrakeKey(input);
         for (int k = 1; k < KeyInfo.Count; k++)
         {
             var key = (Key)k;
-            // The autopilot brakes with the handbrake's keys; sticks and triggers drift.
-            if (KeyInfo.IsAnalog(key) || input.Bindings.Find(GameActions.Handbrake)?.IsBoundTo(key) == true) continue;
+            // Sticks and triggers drift.
+            if (KeyInfo.IsAnalog(key) || key == brake) continue;
             if (input.GetKeyDown(key)) return true;
         }
         return false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightpark.Engine.Core;
+using Nightpark.Engine.Prefs;
 using Nightpark.Engine.Rendering;
 
 namespace Nightpark.Game;
@@ -50,6 +51,9 @@ public sealed class GhostCar : Component
     public const string ObjectName = "GhostCar";
     /// <summary>Settings key: 0 turns ghosts off.</summary>
     public const string SettingKey = "ghost_car";
+
+    /// <summary>Whether ghosts are shown (on unless the player turned them off).</summary>
+    public static bool Shown(IPreferenceStore settings) => settings.GetInt(SettingKey, 1) != 0;
 
     private float[] _track = Array.Empty<float>();
 

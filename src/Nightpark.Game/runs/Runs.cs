@@ -35,7 +35,7 @@ public static class Runs
         // The best run's ghost drives alongside, unless the settings say no.
         Recorder.RunStarted += (scene, row) =>
         {
-            if (host.Settings.GetInt(GhostCar.SettingKey, 1) == 0) return;
+            if (!GhostCar.Shown(host.Settings)) return;
             if (Best.Get(row) is { } best) GhostCar.AddTo(scene, best.Ghost);
         };
     }

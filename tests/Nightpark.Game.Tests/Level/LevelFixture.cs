@@ -35,6 +35,7 @@ internal static class LevelContent
     private static ContentRoot Build()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"nightpark-level-content-{Environment.ProcessId}");
+        RemoveLeftovers();
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         Mirror(Real.Directory, dir);
         foreach (var (path, text) in Stubs)
@@ -49,6 +50,17 @@ internal static class LevelContent
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
         return new ContentRoot(dir);
+    }
+
+    /// <summary>The test host can end before its exit hook runs: folders of runs that are gone are removed here.</summary>
+    private static void RemoveLeftovers()
+    {
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "nightpark-level-content-*"))
+        {
+            if (!int.TryParse(Path.GetFileName(old)["nightpark-level-content-".Length..], out int pid) || pid == Environment.ProcessId) continue;
+            if (Directory.Exists("/proc/" + pid) || !OperatingSystem.IsLinux()) continue;
+            try { Directory.Delete(old, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void Mirror(string from, string to)

@@ -94,11 +94,14 @@ public class SettingsScreenTests
         Click(host, Panel + "GeneralPage/row_fullscreen/btnToggle");
         Click(host, Panel + "GeneralPage/row_vsync/btnToggle");
         Click(host, Panel + "GeneralPage/row_lowgfx/btnToggle");
+        Click(host, Panel + "GeneralPage/row_ghost/btnToggle");
         Assert.True(PlayerSettings.FullScreen(settings));
+        Assert.False(GhostCar.Shown(settings));
         Assert.False(PlayerSettings.VSync(settings));
         Assert.Equal(1, host.Prefs.GetInt(GlobalVariables.keylowgraphics)); // the options switch's own key
         Assert.Equal("ON", Text(host, Panel + "GeneralPage/row_fullscreen/btnToggle/Label"));
         Assert.Equal("OFF", Text(host, Panel + "GeneralPage/row_vsync/btnToggle/Label"));
+        Assert.Equal("OFF", Text(host, Panel + "GeneralPage/row_ghost/btnToggle/Label"));
     }
 
     [Fact]

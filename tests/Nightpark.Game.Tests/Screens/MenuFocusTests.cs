@@ -59,6 +59,24 @@ public class MenuFocusTests
         Assert.Equal("Main", host.Scenes.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.PadA)]
+    [InlineData(Key.Down)]
+    public void On_a_fresh_title_the_first_key_goes_to_PLAY_not_the_corner_gear(Key key)
+    {
+        var host = Title();
+        Tap(host, key);
+        if (key == Key.Down)
+        {
+            Assert.Equal("btnPlay", host.Ui.FocusedButton?.Owner.Name);
+            return;
+        }
+        host.RunSeconds(0.5f);
+        Assert.True(host.ActiveScene!.FindPath("LevelSelectCanvas/LevelList")!.GetComponent<Engine.Animation.Animator>()!.GetBool("showPanel"));
+        Assert.False(host.ActiveScene!.FindPath("MenuCanvas/TitleScreen/OptionsSubPanel")!.ActiveSelf);
+    }
+
     [Fact]
     public void In_the_pause_menu_Enter_on_restart_opens_the_question_and_the_next_Enter_answers_it()
     {

@@ -17,7 +17,7 @@ public class UI_SettingsController : ScreenController
 {
     public const string TemplatePath = "Prefabs/UI/SettingsScreen";
 
-    private const float RowHeight = 44f, SlotRowHeight = 30f;
+    private const float RowHeight = 40f, SlotRowHeight = 30f;
     private static readonly Color SlotColor = Color.FromBytes(30, 41, 59, 255);
     private static readonly Color SlotConflictColor = Color.FromBytes(185, 28, 28, 255);
     private static readonly Color SlotCaptureColor = Color.FromBytes(202, 138, 4, 255);
@@ -124,6 +124,7 @@ public class UI_SettingsController : ScreenController
             Toggle(general, "language", ref y, NextLanguage);
             Toggle(general, "camswing", ref y, () => Flip(CameraSettings.ReverseSwingKey, CameraSettings.ReverseSwing(Host.Settings)));
             Toggle(general, "camzoom", ref y, () => Flip(CameraSettings.TopDownZoomOutKey, CameraSettings.TopDownZoomOut(Host.Settings)));
+            Toggle(general, "ghost", ref y, () => Flip(GhostCar.SettingKey, GhostCar.Shown(Host.Settings)));
         }
 
         var header = Owner.Find("Panel/ControlsPage/Header");
@@ -260,6 +261,7 @@ public class UI_SettingsController : ScreenController
         SetValue("vsync", OnOff(PlayerSettings.VSync(s)));
         SetValue("camswing", OnOff(CameraSettings.ReverseSwing(s)));
         SetValue("camzoom", OnOff(CameraSettings.TopDownZoomOut(s)));
+        SetValue("ghost", OnOff(GhostCar.Shown(s)));
         var code = PlayerSettings.Language(s);
         SetValue("language", code.Length == 0 ? T("system") + " (" + SettingsTexts.LanguageName(SystemCode()) + ")" : SettingsTexts.LanguageName(code));
         _padShown = Input.GamepadConnected;
