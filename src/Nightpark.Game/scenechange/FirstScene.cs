@@ -7,7 +7,7 @@ namespace Nightpark.Game;
 public static class FirstScene
 {
     /// <summary>
-    /// Makes the progress layout first, whatever the start, so a level played straight away records
+    /// Makes the progress layout (and the sound switches) first, whatever the start, so a level played straight away records
     /// its result and unlocks the next one without the title screen having run. A level number
     /// (1-based) goes through the loader as the level list does; otherwise a named scene or the
     /// build's first scene.
@@ -15,6 +15,8 @@ public static class FirstScene
     public static void Start(GameHost host, int level = 0, string? scene = null)
     {
         ZVQLevelmanager.defineProgressPrefs();
+        // Likewise the sound switches: unset, a level would start silent with its switches shown off.
+        mainMenuController.DefineAudioPrefs(host.Prefs);
         if (scene != null) { host.LoadScene(scene); return; }
         if (level > 0)
         {

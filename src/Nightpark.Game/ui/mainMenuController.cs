@@ -3,6 +3,7 @@ using Nightpark.Engine.Animation;
 using Nightpark.Engine.Content;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Input;
+using Nightpark.Engine.Prefs;
 using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
@@ -44,9 +45,11 @@ public class mainMenuController : Component
 
     protected override void OnAfterFrame() => canPopulateLevelList = true;
 
-    public void defineAudioPrefs()
+    public void defineAudioPrefs() => DefineAudioPrefs(Host.Prefs);
+
+    /// <summary>Music and sound start on for a new player; a stored choice is kept.</summary>
+    public static void DefineAudioPrefs(IPreferenceStore prefs)
     {
-        var prefs = Host.Prefs;
         if (!prefs.HasKey(GlobalVariables.keyaudiofx)) prefs.SetInt(GlobalVariables.keyaudiofx, 1);
         if (!prefs.HasKey(GlobalVariables.keyaudiomusic)) prefs.SetInt(GlobalVariables.keyaudiomusic, 1);
     }

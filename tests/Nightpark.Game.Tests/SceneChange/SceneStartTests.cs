@@ -51,6 +51,8 @@ public class SceneStartTests
         Assert.Equal(7, ZVQLevelmanager.loaded_level_index);
         Assert.Equal("A", prefs.GetString(ZVQLevelmanager.StatusKey(0)));
         Assert.Equal("B", prefs.GetString(ZVQLevelmanager.StatusKey(8)));
+        // Music and sound are on, not muted for want of the title screen having run.
+        Assert.Equal((1, 1), (prefs.GetInt(GlobalVariables.keyaudiomusic), prefs.GetInt(GlobalVariables.keyaudiofx)));
 
         // Finish it on the level's own complete screen, as a player would.
         var scene = host.LoadSceneFromText("Sandbox_3", """{"objects": [{"template": "Prefabs/Screens/LevelComplete"}]}""");
@@ -74,8 +76,10 @@ public class SceneStartTests
         prefs.SetString(ZVQLevelmanager.StatusKey(0), "C");
         prefs.SetInt(ZVQLevelmanager.ScoreKey(0), 3);
         prefs.SetString(ZVQLevelmanager.StatusKey(1), "A");
+        prefs.SetInt(GlobalVariables.keyaudiomusic, 0);
         var host = TestHost.Create(prefs);
         FirstScene.Start(host);
+        Assert.Equal(0, prefs.GetInt(GlobalVariables.keyaudiomusic));
         Assert.Equal("Splash", host.Scenes.ActiveSceneName);
         Assert.Equal(("C", 3, "A", "B"), (prefs.GetString(ZVQLevelmanager.StatusKey(0)), prefs.GetInt(ZVQLevelmanager.ScoreKey(0)),
             prefs.GetString(ZVQLevelmanager.StatusKey(1)), prefs.GetString(ZVQLevelmanager.StatusKey(2))));
