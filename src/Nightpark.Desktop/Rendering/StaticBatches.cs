@@ -82,7 +82,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (!Batchable(mr, model, resolve)) { e.Volatile = true; continue; }
             var world = SceneMaterials.ObjectMatrix(mr);
             e.Ground = IsGround(mr, world);
-            if (e.Ground) foreach (var tile in GroundTiles(world)) Join(e, CellKey(tile.Centre));
+            if (e.Ground) foreach (var tile in GroundTiles(GroundPlane(mr, world))) Join(e, CellKey(tile.Centre));
             else Join(e, CellKey(Vector3.Transform(model.Center, world)));
         }
         // Members not seen this frame were destroyed, deactivated or disabled: rebuild without them.
@@ -121,9 +121,22 @@ internal sealed unsafe class StaticBatches : IDisposable
     private static long CellKey(Vector3 p)
         => ((long)(int)MathF.Floor(p.X / CellSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / CellSize);
 
-    /// <summary>A plane bigger than a cell: merged as grid tiles, one per cell it covers.</summary>
+    /// <summary>
+    /// A plane bigger than a cell, or an upright box whose top is (a car park's slab): its top is
+    /// merged as lightmapped tiles, one per cell it covers; a box's other faces merge as usual.
+    /// </summary>
     private static bool IsGround(MeshRenderer mr, Matrix4x4 world)
-        => mr.Mesh == "plane" && 0.5f * SceneMaterials.MaxScale(world) * MathF.Sqrt(2f) > DrawQueue.TileSize;
+    {
+        if (mr.Mesh == "plane") return 0.5f * SceneMaterials.MaxScale(world) * MathF.Sqrt(2f) > DrawQueue.TileSize;
+        if (mr.Mesh != "box") return false;
+        var up = Vector3.Normalize(new Vector3(world.M21, world.M22, world.M23));
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        return up.Y > 0.999f && MathF.Min(sx, sz) > DrawQueue.TileSize;
+    }
+
+    /// <summary>The unit plane's place for a ground entry: the plane itself, or a box's top face.</summary>
+    private static Matrix4x4 GroundPlane(MeshRenderer mr, Matrix4x4 world)
+        => mr.Mesh == "plane" ? world : Matrix4x4.CreateTranslation(0, 0.5f, 0) * world;
 
     /// <summary>
     /// The tiles a ground plane is cut into (about a cell each): their span in the unit plane
@@ -169,20 +182,26 @@ internal sealed unsafe class StaticBatches : IDisposable
             var world = SceneMaterials.ObjectMatrix(mr);
             Matrix4x4.Invert(world, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
+            bool skipTop = false;
             if (e.Ground)
             {
                 var gm = resolve(model.Parts[0], mr, model);
-                foreach (var tile in GroundTiles(world))
+                var plane = GroundPlane(mr, world);
+                bool first = true, ownsRest = false;
+                foreach (var tile in GroundTiles(plane))
                 {
+                    // A box's other faces go with its first tile's cell, once.
+                    if (first) { ownsRest = CellKey(tile.Centre) == cell.Key; first = false; }
                     if (CellKey(tile.Centre) != cell.Key) continue;
-                    cell.Batches.Add(GroundTile(tile.X0, tile.X1, tile.Z0, tile.Z1, world, normalM, gm));
+                    cell.Batches.Add(GroundTile(tile.X0, tile.X1, tile.Z0, tile.Z1, plane, normalM, gm));
                     foreach (var corner in new[] { new Vector3(tile.X0, 0, tile.Z0), new Vector3(tile.X1, 0, tile.Z1), new Vector3(tile.X0, 0, tile.Z1), new Vector3(tile.X1, 0, tile.Z0) })
                     {
-                        var w = Vector3.Transform(corner, world);
+                        var w = Vector3.Transform(corner, plane);
                         min = Vector3.Min(min, w); max = Vector3.Max(max, w);
                     }
                 }
-                continue;
+                if (mr.Mesh == "plane" || !ownsRest) continue;
+                skipTop = true;
             }
             var c = Vector3.Transform(model.Center, world);
             float r = model.Radius * SceneMaterials.MaxScale(world);
@@ -193,7 +212,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 var m = resolve(part, mr, model);
                 string tex = m.Texture ?? "";
                 if (!groups.TryGetValue(tex, out var b)) { b = new Builder(true, _lamps); groups[tex] = b; }
-                b.Append(part.Mesh, world, normalM, m);
+                b.Append(part.Mesh, world, normalM, m, skipTop);
                 if (caster) shadow.Append(part.Mesh, world, normalM, m);
             }
         }
@@ -370,7 +389,8 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         public Builder(bool full, StaticLamps? lamps) { _full = full; _lamps = lamps; }
 
-        public void Append(Mesh src, Matrix4x4 world, Matrix4x4 normalM, EMaterial m)
+        /// <param name="skipUp">Leave out the faces that look straight up (a ground box's top, drawn as lightmapped tiles).</param>
+        public void Append(Mesh src, Matrix4x4 world, Matrix4x4 normalM, EMaterial m, bool skipUp = false)
         {
             int n = src.VertexCount;
             if (n == 0 || src.Vertices == null) return;
@@ -414,6 +434,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             }
             for (int t = 0; t < idx.Length; t += 3)
             {
+                if (skipUp && Vector3.Dot(Vector3.Normalize(_nrm[b + idx[t]] + _nrm[b + idx[t + 1]] + _nrm[b + idx[t + 2]]), Vector3.UnitY) > 0.999f) continue;
                 int depth = _split[t / 3];
                 if (depth == 0) { _idx.Add((ushort)(b + idx[t])); _idx.Add((ushort)(b + idx[t + 1])); _idx.Add((ushort)(b + idx[t + 2])); }
                 else Split(b + idx[t], b + idx[t + 1], b + idx[t + 2], depth);

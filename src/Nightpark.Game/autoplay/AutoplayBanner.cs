@@ -26,7 +26,7 @@ internal static class AutoplayBanner
         prt.AnchoredPosition = Vector2.Zero;
         prt.SizeDelta = new Vector2(620f, 30f);
         var bg = panel.AddComponent<Image>();
-        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.85f);
+        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.96f);
         bg.CornerRadius = 10f;
         bg.RaycastTarget = false;
 
