@@ -6,7 +6,7 @@ namespace Nightpark.Engine.Core;
 public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
+    public float Seconds { get; internal set; }
 }
 
 /// <summary>A running timed sequence. Yield null to wait for the next frame, or a <see cref="WaitSeconds"/>.</summary>
@@ -17,6 +17,8 @@ public sealed class Sequence
     internal IEnumerator Routine { get; }
     internal double resumeAt = double.NegativeInfinity;
     internal long resumeFrame;
+    /// <summary>In the runner's lists (a restarted sequence must not be listed twice).</summary>
+    internal bool listed;
     public bool IsRunning { get; internal set; } = true;
     public void Stop() => IsRunning = false;
 }
@@ -26,8 +28,9 @@ internal sealed class SequenceRunner
 {
     // Timed waits compare against sums of float steps, so allow for rounding.
     private const double Epsilon = 1e-6;
-    private readonly List<Sequence> _running = new();
-    private readonly List<Sequence> _added = new();
+    // Room for a level's worth, so starting one during play does not grow the lists.
+    private readonly List<Sequence> _running = new(64);
+    private readonly List<Sequence> _added = new(16);
     private readonly Scene _scene;
 
     public SequenceRunner(Scene scene) { _scene = scene; }
@@ -38,8 +41,17 @@ internal sealed class SequenceRunner
     {
         var s = new Sequence(owner, routine);
         Advance(s);
-        if (s.IsRunning) _added.Add(s);
+        if (s.IsRunning) { s.listed = true; _added.Add(s); }
         return s;
+    }
+
+    /// <summary>Runs a sequence again from the start of its routine (see <see cref="DelayedCall"/>).</summary>
+    internal void Restart(Sequence s)
+    {
+        s.Routine.Reset();
+        s.IsRunning = true;
+        Advance(s);
+        if (s.IsRunning && !s.listed) { s.listed = true; _added.Add(s); }
     }
 
     public void Tick()
@@ -54,13 +66,20 @@ internal sealed class SequenceRunner
             if (_scene.Host.Time.TimeSinceStart + Epsilon < s.resumeAt) continue;
             Advance(s);
         }
-        _running.RemoveAll(static s => !s.IsRunning);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.IsRunning) _running[kept++] = s;
+            else s.listed = false;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     public void StopAll()
     {
-        foreach (var s in _running) s.IsRunning = false;
-        foreach (var s in _added) s.IsRunning = false;
+        foreach (var s in _running) { s.IsRunning = false; s.listed = false; }
+        foreach (var s in _added) { s.IsRunning = false; s.listed = false; }
         _running.Clear();
         _added.Clear();
     }

@@ -14,33 +14,39 @@ namespace Nightpark.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// Room the contact and trigger bookkeeping starts with: a level's worth, so contacts, zones and
+    /// hits while driving do not grow these (each scene has a world of its own).
+    /// </summary>
+    private const int Room = 128;
+
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
-    private readonly List<Arbiter> _begun = new();
-    private readonly HashSet<Arbiter> _begunSet = new();
-    private readonly List<Arbiter> _ended = new();
+    private readonly List<Arbiter> _begun = new(Room);
+    private readonly HashSet<Arbiter> _begunSet = new(Room);
+    private readonly List<Arbiter> _ended = new(Room);
 
     /// <summary>A touching shape pair Jitter keeps an arbiter for.</summary>
     private readonly record struct Touch(long Pair, ColliderEntry A, ColliderEntry B);
-    private readonly Dictionary<Arbiter, Touch> _touching = new();
+    private readonly Dictionary<Arbiter, Touch> _touching = new(Room);
     /// <summary>Touching shape pairs per pair of bodies: a collision begins when the first one does.</summary>
-    private readonly Dictionary<long, int> _touchCount = new();
+    private readonly Dictionary<long, int> _touchCount = new(Room);
 
     /// <summary>Trigger overlaps, by trigger and the body (or piece of geometry) inside it.</summary>
     private readonly record struct Overlap(ColliderEntry Trigger, ColliderEntry Other);
-    private Dictionary<long, Overlap> _overlapsPrev = new();
-    private Dictionary<long, Overlap> _overlapsNow = new();
-    private readonly List<Overlap> _enterList = new();
-    private readonly List<Overlap> _stayList = new();
-    private readonly List<Overlap> _exitList = new();
-    private readonly List<IDynamicTreeProxy> _queryScratch = new();
-    private readonly List<Component> _dispatchScratch = new();
+    private Dictionary<long, Overlap> _overlapsPrev = new(Room);
+    private Dictionary<long, Overlap> _overlapsNow = new(Room);
+    private readonly List<Overlap> _enterList = new(Room);
+    private readonly List<Overlap> _stayList = new(Room);
+    private readonly List<Overlap> _exitList = new(Room);
+    private readonly List<IDynamicTreeProxy> _queryScratch = new(Room);
+    private readonly List<Component> _dispatchScratch = new(Room);
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private void OnBeginCollide(Arbiter a) { if (_begunSet.Add(a)) _begun.Add(a); }
     private void OnEndCollide(Arbiter a) { _ended.Add(a); _endedSet.Add(a); }
-    private readonly HashSet<Arbiter> _endedSet = new();
+    private readonly HashSet<Arbiter> _endedSet = new(Room);
 
     private ColliderEntry? EntryOfShape(ulong shapeId, JBody body)
     {
@@ -169,8 +175,8 @@ public sealed partial class PhysicsWorld
     }
 
     // Scratch for the two removals below, kept so that switching a collider off allocates nothing.
-    private readonly List<Arbiter> _goneArbiters = new();
-    private readonly List<(long Key, Overlap Overlap)> _goneOverlaps = new();
+    private readonly List<Arbiter> _goneArbiters = new(Room);
+    private readonly List<(long Key, Overlap Overlap)> _goneOverlaps = new(Room);
 
     private void ForgetContactsOfTouching(ColliderEntry ce)
     {
@@ -286,7 +292,7 @@ public sealed partial class PhysicsWorld
     }
 
     private bool _triggersFull = true;
-    private readonly List<BodyEntry> _movedBodies = new();
+    private readonly List<BodyEntry> _movedBodies = new(Room);
 
     /// <summary>Whether two boxes (each in its body's frame) overlap: the fifteen separating axes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

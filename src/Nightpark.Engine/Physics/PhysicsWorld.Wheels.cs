@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly List<IDynamicTreeProxy> _groundProxies = new();
+    private readonly List<IDynamicTreeProxy> _groundProxies = new(Room);
     private List<ColliderEntry> _ground = null!;
     /// <summary>Bumped whenever a shape joins, leaves or is swept: gathered ground lists go stale.</summary>
     private int _groundVersion;

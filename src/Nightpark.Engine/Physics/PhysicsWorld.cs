@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public readonly List<ColliderEntry> Colliders = new();
         public readonly List<WheelState> Wheels = new();
         /// <summary>Shapes under and around the wheels (see GatherGround), the box they were gathered in, and when.</summary>
-        public readonly List<ColliderEntry> Ground = new();
+        public readonly List<ColliderEntry> Ground = new(32);
         public JBoundingBox GroundBox;
         public int GroundVersion = -1;
         public bool IsDynamic => Rb != null && !Rb.IsKinematic;
@@ -509,10 +509,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _sweeping.Add(e);
     }
 
-    private readonly List<BodyEntry> _movedStatics = new();
-    private readonly List<BodyEntry> _sweeping = new();
-    private readonly List<BodyEntry> _wheelBodies = new();
-    private readonly List<BodyEntry> _pushed = new();
+    private readonly List<BodyEntry> _movedStatics = new(Room);
+    private readonly List<BodyEntry> _sweeping = new(Room);
+    private readonly List<BodyEntry> _wheelBodies = new(Room);
+    private readonly List<BodyEntry> _pushed = new(Room);
 
     /// <summary>Called by a level-geometry transform (or an ancestor) when it moves.</summary>
     internal void StaticMoved(Transform t)

@@ -28,7 +28,7 @@ public class levelController : Component
     private Material? obstacleImpactMaterial;
     private float totalgoalcount;
     private float timeToCollideAgain = 15f;
-    private List<SceneObject> collidedObjects = new();
+    private readonly List<SceneObject> collidedObjects = new(8);
     private readonly int[] cameraAngles = { 90, 180, 270, 0 };
     private int cameraAnglesPos;
     private readonly string[] musicList = { "Music_01", "Music_02" };
@@ -61,6 +61,9 @@ public class levelController : Component
 
     protected override void OnStart()
     {
+        completeLater = new DelayedCall(this, () => isCompleted = true);
+        failLater = new DelayedCall(this, () => isFailed = true);
+        for (int i = 0; i < 4; i++) spareGraces.Push(new GraceTime(this));
         // Made now, so the first hit while driving allocates nothing.
         if (Host.Resources.Load<SceneTemplate>(HitEffect) is { } hit) Scene.Prewarm(hit, 2);
         musicPos = ZVQLevelmanager.loaded_level_index % 2 == 0 ? 1 : 0;
@@ -74,7 +77,7 @@ public class levelController : Component
 
         totalgoalcount = Scene.CountWithTag("goal");
         totalspecialitemcount = Scene.CountWithTag("specialitem");
-        collidedObjects = new List<SceneObject>();
+        collidedObjects.Clear();
 
         hideUIParkingProgressBar();
         GlobalVariables.setUIText();
@@ -174,7 +177,7 @@ public class levelController : Component
         if (completedGoalCount == Scene.CountWithTag("goal") && !completionPending && !failurePending)
         {
             completionPending = true;
-            StartSequence(setLevelComplete(true, 1.0f));
+            completeLater!.Start(1.0f);
         }
         if (!isCompleted) return;
         GlobalVariables.isControlEnabled = false;
@@ -234,7 +237,7 @@ public class levelController : Component
         if (playerLives == 0 && !failurePending && !completionPending)
         {
             failurePending = true;
-            StartSequence(setLevelFailed(true, 1.0f));
+            failLater!.Start(1.0f);
         }
     }
 
@@ -328,7 +331,41 @@ public class levelController : Component
         if (playerLives >= 1) playerLives--;
         FindComponent<AudioManager>()?.Play("Car Impact");
         collidedObjects.Add(obstacle);
-        StartSequence(removeFromColList(obstacle, timeToCollideAgain));
+        var grace = spareGraces.Count > 0 ? spareGraces.Pop() : new GraceTime(this);
+        grace.Start(obstacle, timeToCollideAgain);
+    }
+
+    // The level's ending waits and the obstacles' grace times, made at the start so that hits and
+    // the finish allocate nothing while driving.
+    private DelayedCall? completeLater, failLater;
+    private readonly Stack<GraceTime> spareGraces = new();
+
+    /// <summary>One obstacle's grace time: when it is over the obstacle can cost a life again.</summary>
+    private sealed class GraceTime
+    {
+        private readonly levelController _level;
+        private readonly DelayedCall _call;
+        private SceneObject? _obstacle;
+
+        public GraceTime(levelController level)
+        {
+            _level = level;
+            _call = new DelayedCall(level, Expire);
+        }
+
+        public void Start(SceneObject obstacle, float seconds)
+        {
+            _obstacle = obstacle;
+            _call.Start(seconds);
+        }
+
+        private void Expire()
+        {
+            var obstacle = _obstacle!;
+            _obstacle = null;
+            _level.spareGraces.Push(this);
+            _level.EndGrace(obstacle);
+        }
     }
 
     /// <summary>The obstacle a touched object belongs to: itself, its parent or its grandparent.</summary>
@@ -340,9 +377,8 @@ public class levelController : Component
         return null;
     }
 
-    public IEnumerator removeFromColList(SceneObject GOtoRemove, float waitInterval)
+    private void EndGrace(SceneObject GOtoRemove)
     {
-        yield return new WaitSeconds(waitInterval);
         for (int i = 0; i < collidedObjects.Count; i++)
         {
             if (!ReferenceEquals(collidedObjects[i], GOtoRemove)) continue;

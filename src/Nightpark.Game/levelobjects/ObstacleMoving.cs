@@ -33,12 +33,12 @@ public class ObstacleMoving : Component
     private bool canOpen = true;
 
     private SceneObject? barrier;
-    // Each pending wait is started once; starting it again every frame would only repeat it.
-    private Sequence? openWait;
-    private Sequence? lightWait;
+    // Each pending wait is started once; starting it again every frame would only repeat it. Made
+    // at the start, so a gate opening or resting while the car drives allocates nothing.
+    private DelayedCall? openWait;
+    private DelayedCall? lightWait;
     private bool lightShowsOpen;
-    private Sequence? restWait;
-    private bool restWaitValue;
+    private DelayedCall? restAtTarget, restAtStart;
 
     protected override void OnStart()
     {
@@ -47,6 +47,11 @@ public class ObstacleMoving : Component
         if (barrier != null) initialPos = barrier.Transform.Position;
         if (target != null) targetPos = target.Transform.Position;
         else if (barrier != null) targetPos = initialPos;
+
+        openWait = new DelayedCall(this, () => canOpen = true);
+        lightWait = new DelayedCall(this, () => { if (gateLight != null) ShowGateLight(open: true); });
+        restAtTarget = new DelayedCall(this, () => reachedTarget = true);
+        restAtStart = new DelayedCall(this, () => reachedTarget = false);
 
         gateLight = Owner.Find("GateLight");
         gateOpenMat = Host.Resources.Load<Material>("Materials/gate_open");
@@ -66,8 +71,8 @@ public class ObstacleMoving : Component
         }
         else
         {
-            if (!canOpen && !IsRunning(openWait)) openWait = StartSequence(setOpenBool(true));
-            if (gateLight != null && !lightShowsOpen && !IsRunning(lightWait)) lightWait = StartSequence(setOpenGateLight());
+            if (!canOpen && !IsRunning(openWait)) openWait!.Start(UnlockDelay);
+            if (gateLight != null && !lightShowsOpen && !IsRunning(lightWait)) lightWait!.Start(UnlockDelay);
         }
 
         adjustPosition();
@@ -127,32 +132,12 @@ public class ObstacleMoving : Component
         if (MathUtil.SamePlace(bt.Position, initialPos)) StartRest(false);
     }
 
-    /// <summary>Waits the unlock delay, then allows or forbids motion.</summary>
-    public IEnumerator setOpenBool(bool newVal)
-    {
-        yield return new WaitSeconds(UnlockDelay);
-        canOpen = newVal;
-    }
-
-    /// <summary>Waits the unlock delay, then shows the open light.</summary>
-    public IEnumerator setOpenGateLight()
-    {
-        yield return new WaitSeconds(UnlockDelay);
-        if (gateLight != null) ShowGateLight(open: true);
-    }
-
-    /// <summary>Waits the rest time at one end, then sets the direction of travel.</summary>
-    public IEnumerator setReachedTarget(bool newVal)
-    {
-        yield return new WaitSeconds(waitInterval);
-        reachedTarget = newVal;
-    }
-
+    /// <summary>Rests at one end for the wait interval, then sets the direction of travel (true: back to the start).</summary>
     private void StartRest(bool value)
     {
-        if (IsRunning(restWait) && restWaitValue == value) return;
-        restWaitValue = value;
-        restWait = StartSequence(setReachedTarget(value));
+        var rest = value ? restAtTarget : restAtStart;
+        if (rest == null || rest.IsRunning) return;
+        rest.Start(waitInterval);
     }
 
     private void ShowGateLight(bool open)
@@ -175,5 +160,5 @@ public class ObstacleMoving : Component
 
     private Camera? MainCamera() => Scene.Find("MainCamera")?.GetComponent<Camera>();
 
-    private static bool IsRunning(Sequence? s) => s != null && s.IsRunning;
+    private static bool IsRunning(DelayedCall? s) => s != null && s.IsRunning;
 }

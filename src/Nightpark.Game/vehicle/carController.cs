@@ -84,6 +84,7 @@ public class carController : Component
 
     protected override void OnStart()
     {
+        collidedReset = new DelayedCall(this, () => justCollided = false);
         disableLightSprites();
         rb = Owner.GetComponent<Rigidbody>();
         FindComponent<AudioManager>()?.Play("Car_Acc");
@@ -334,8 +335,11 @@ public class carController : Component
         if (justCollided) return;
         FindComponent<levelController>()?.addObstacleCollision(collision);
         justCollided = true;
-        StartSequence(resetJustCollided());
+        collidedReset?.Start(0.5f);
     }
+
+    // Made once: a hit while driving then allocates nothing.
+    private DelayedCall? collidedReset;
 
     public IEnumerator resetJustCollided()
     {

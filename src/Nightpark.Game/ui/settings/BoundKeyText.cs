@@ -10,9 +10,26 @@ namespace Nightpark.Game;
 /// </summary>
 public static class BoundKeyText
 {
+    /// <summary>
+    /// The text with the bound keys named. The last result for each text is kept until the bindings
+    /// or the pad change, so a tooltip shown while driving allocates nothing.
+    /// </summary>
     public static string Fill(string text, InputState input)
     {
         if (text.IndexOf('{') < 0) return text;
+        var bindings = input.Bindings;
+        if (Filled.TryGetValue(text, out var kept) && kept.Bindings == bindings && kept.Version == bindings.Version && kept.Pad == input.GamepadConnected)
+            return kept.Result;
+        var result = Build(text, input);
+        Filled[text] = new FilledText(bindings, bindings.Version, input.GamepadConnected, result);
+        return result;
+    }
+
+    private sealed record FilledText(InputBindings Bindings, int Version, bool Pad, string Result);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, FilledText> Filled = new(StringComparer.Ordinal);
+
+    private static string Build(string text, InputState input)
+    {
         var sb = new StringBuilder(text.Length + 32);
         int i = 0;
         while (i < text.Length)
