@@ -21,10 +21,15 @@ internal sealed class UiLayerState
     {
         _now.Clear(); _nowExtras.Clear();
         _nowExtras.Add(new Vector4(width, height, ui.Canvases.Count, 0));
-        foreach (var c in ui.Canvases) _nowExtras.Add(new Vector4(c.Width, c.Height, 0, 0));
-        foreach (var it in ui.DrawList) _now.Add(new Item(it));
-        foreach (var s in ui.ScrollViews)
+        // Indexed loops: these lists are seen through interfaces, whose enumerators would allocate.
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++) _nowExtras.Add(new Vector4(canvases[i].Width, canvases[i].Height, 0, 0));
+        var items = ui.DrawList;
+        for (int i = 0; i < items.Count; i++) _now.Add(new Item(items[i]));
+        var scrolls = ui.ScrollViews;
+        for (int i = 0; i < scrolls.Count; i++)
         {
+            var s = scrolls[i];
             _nowExtras.Add(new Vector4(s.ScrollPosition.Y, s.MaxScroll.Y, s.ContentSize.Y, s.ShowScrollbar ? 1 : 0));
             var r = s.Owner.GetComponent<RectTransform>()?.ScreenRect ?? default;
             _nowExtras.Add(new Vector4(r.X, r.Y, r.Width, r.Height + 1e4f * s.ViewportSize.Y));
