@@ -207,9 +207,10 @@ public sealed class ReplayDirector
         root.AddComponent<CanvasGroup>().BlocksInput = false;
         var panel = scene.CreateObject("Panel", root.Transform);
         var prt = panel.AddComponent<RectTransform>();
-        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0f);
-        prt.Pivot = new Vector2(0.5f, 0f);
-        prt.AnchoredPosition = new Vector2(0f, 8f);
+        // Along the bottom edge: the top row belongs to the HUD, which the replay shows as it was.
+        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 1f);
+        prt.Pivot = new Vector2(0.5f, 1f);
+        prt.AnchoredPosition = new Vector2(0f, -8f);
         prt.SizeDelta = new Vector2(820f, 34f);
         var bg = panel.AddComponent<Image>();
         bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.8f);
