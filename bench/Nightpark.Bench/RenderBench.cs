@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Nightpark.Desktop.Rendering;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Rendering;
 using Nightpark.Game;
@@ -38,7 +39,7 @@ internal static class RenderBench
         if (shots != null) Directory.CreateDirectory(shots);
         using var h = new RenderHarness(1280, 720, ui: true);
         h.Frame();
-        Console.WriteLine($"render bench: picture {h.Window.Width}x{h.Window.Height} in a 1280x720 window, {frames} frames x {Rounds} rounds a variant; load {LoadAverage()}");
+        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}-wide picture in a 1280x720 window, {frames} frames x {Rounds} rounds a variant; load {LoadAverage()}");
         Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps");
         foreach (var (scene, world) in Levels)
         {
