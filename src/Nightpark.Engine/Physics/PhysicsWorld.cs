@@ -326,14 +326,39 @@ public sealed partial class PhysicsWorld : IDisposable
             // keeping the object where it is.
             var objRot = (Quaternion)e.Body.Orientation;
             var objPos = (Vector3)e.Body.Position - Vector3.Transform(e.Com, objRot);
+            var shift = rb.CenterOfMass - e.Com;
             e.Com = rb.CenterOfMass;
-            e.Body.Position = objPos + Vector3.Transform(e.Com, objRot);
-            var list = e.Colliders.ToArray();
-            foreach (var ce in list) RemoveCollider(ce, false);
-            foreach (var ce in list) AddCollider(ce.Collider);
+            if (CanShiftShapes(e))
+            {
+                // In the body's frame every shape moves back by the shift; the shapes stay in the world.
+                foreach (var ce in e.Colliders) ShiftShape(ce, -shift);
+                _groundVersion++;
+                e.Body.Position = objPos + Vector3.Transform(e.Com, objRot);
+            }
+            else
+            {
+                e.Body.Position = objPos + Vector3.Transform(e.Com, objRot);
+                var list = e.Colliders.ToArray();
+                foreach (var ce in list) RemoveCollider(ce, false);
+                foreach (var ce in list) AddCollider(ce.Collider);
+            }
         }
         if (e.Body.Shapes.Count > 0) e.Body.SetMassInertia(rb.Mass);
         else SetEmptyMass(e);
+    }
+
+    /// <summary>Every shape of the body sits in a placing wrapper, so a new centre of mass needs no new shapes.</summary>
+    private static bool CanShiftShapes(BodyEntry e)
+    {
+        foreach (var ce in e.Colliders) if (ce.Shape is not TransformedShape || ce.Planes != null) return false;
+        return true;
+    }
+
+    private static void ShiftShape(ColliderEntry ce, Vector3 by)
+    {
+        var shape = (TransformedShape)ce.Shape;
+        shape.Translation = (Vector3)shape.Translation + by;
+        if (ce.Box is { } box) ce.Box = box with { Center = box.Center + by };
     }
 
     private void RemoveBody(BodyEntry e)

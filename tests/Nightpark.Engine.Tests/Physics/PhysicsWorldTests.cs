@@ -298,6 +298,33 @@ public class PhysicsWorldTests
         Assert.True(Vector3.Distance(rb.WorldCenterOfMass, root.Transform.TransformPoint(rb.CenterOfMass)) < 1e-3f);
     }
 
+    /// <summary>
+    /// Shapes placed off the body's origin are moved in place when the centre of mass moves, the ones
+    /// on it are rebuilt: either way each collider stays where its object puts it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.8f, false)]
+    [InlineData(0.8f, true)]
+    public void Moving_centre_of_mass_leaves_colliders_where_they_are(float offset, bool sphere)
+    {
+        var (host, scene) = TestHost.WithEmptyScene();
+        scene.Physics.Gravity = Vector3.Zero;
+        var root = scene.CreateObject("Body");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        if (sphere) { var c = root.AddComponent<SphereCollider>(); c.Center = new Vector3(offset, 0, 0); c.Radius = 0.5f; }
+        else { var c = root.AddComponent<BoxCollider>(); c.Center = new Vector3(offset, 0, 0); }
+        host.RunFrames(2, Dt);
+        rb.CenterOfMass = new Vector3(-0.4f, 0.3f, 0.1f);
+        host.RunFrames(2, Dt);
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 0), root.Transform.Position) < 1e-3f);
+        // The collider's near face (or the sphere's nearest point) along +X from the far left.
+        Assert.True(scene.Physics.Raycast(new Vector3(-10, 2, 0), Vector3.UnitX, 20, out var hit));
+        Assert.Equal(offset - 0.5f, hit.Point.X, 2);
+        Assert.True(Vector3.Distance(rb.WorldCenterOfMass, root.Transform.TransformPoint(rb.CenterOfMass)) < 1e-3f);
+    }
+
     [Fact]
     public void Level_geometry_follows_its_transform_and_pushes_what_it_meets()
     {
