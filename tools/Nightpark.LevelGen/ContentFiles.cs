@@ -112,6 +112,7 @@ internal static class ContentFiles
             else w.WriteNumber("radius", p.Radius);
             if (p.Goal != null) w.WriteString("goal", p.Goal);
             else if (p.Stop) w.WriteNumber("hold", p.Hold);
+            if (p.Steer is float steer) { w.WriteNumber("steer", steer); w.WriteNumber("heading", p.Heading); }
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -102,6 +102,10 @@ internal class Level
     public void Halt(Vector3 at, string gear = "D", float speed = 6, float hold = 0.3f)
         => Route.Add(new RoutePoint { Position = Geo.R(at), Gear = gear, Speed = speed, Stop = true, Hold = hold });
 
+    /// <summary>A leg driven with the wheel held at steer until the car faces heading (world yaw, degrees); at is where it should end.</summary>
+    public void Steered(Vector3 at, float steer, float heading, string gear = "R", float speed = 4)
+        => Route.Add(new RoutePoint { Position = Geo.R(at), Gear = gear, Speed = speed, Steer = steer, Heading = heading });
+
     // ---- output ----
 
     public static ComponentData Comp(string type, params (string Field, object Value)[] fields)

@@ -60,6 +60,27 @@ internal static class Sandboxes
         return s;
     }
 
+    /// <summary>
+    /// A parallel bay along a kerb (a hedge on the given side, -1 left, +1 right, seen along yaw), a
+    /// parked car ahead and behind, hugging the kerb, with a gap of 1.7 car lengths between their
+    /// bumpers: too short to drive into nose first, so the way in is to pull alongside the car ahead
+    /// and reverse in, ending at the back of the bay.
+    /// </summary>
+    private static string ParallelBay(Level l, Vector3 pos, double yaw, int kerb)
+    {
+        const double carLength = 3.8, parkedLength = 4.2;
+        double pitch = 1.7 * carLength / 2 + parkedLength / 2;
+        var s = l.Spot(pos, yaw, "F");
+        foreach (var k in new[] { -1, 1 })
+        {
+            var (dx, dz) = Rot(kerb * 0.3, k * pitch, yaw);
+            l.ParkedCar(P(pos.X + dx, 0, pos.Z + dz), yaw);
+        }
+        var (hx, hz) = Rot(kerb * 2.1, 0, yaw);
+        Hedge(l, pos.X + hx, pos.Z + hz, 1.0, 2 * pitch + parkedLength, yaw, height: 0.9);
+        return s;
+    }
+
     /// <summary>A wall across the car park with a gate at gapX; the gate slides behind the right-hand wall.</summary>
     public static void GateWall(Level l, double z, string name, ComponentData comps, string template = T.Gate, double gapX = 0)
     {
@@ -352,14 +373,16 @@ internal static class Sandboxes
         return l;
     }
 
+    private static readonly Vector3 PB = new(-12.8f, 0, -8.75f);
+
     private static Level Sandbox9()
     {
-        // A gate that shuttles open and shut. Back out of the start into the first bay, wait for the
-        // gate, swing into a bay and reverse straight across the lane into a hedged one.
+        // A gate that shuttles open and shut. Reverse from the start into a parallel bay along a
+        // hedge, wait for the gate, swing into a bay and reverse straight across the lane into a hedged one.
         var l = Lot("Sandbox_9", P(-10, 0, -3), seed: 161, yaw: 0);
         l.ToolTip(P(-10, 0, 0.2), "ShuttleGate");
         GateWall(l, 2, "SlideGate1", Level.Comp("ObstacleMoving", ("goalsNeeded", 1), ("loop", true), ("waitInterval", 5), ("movementSpeed", 1.5)), gapX: -10);
-        var a = BackInBay(l, P(-10, 0, -8), 180);
+        var a = ParallelBay(l, PB, 0, kerb: -1);
         var c = Bay(l, P(-2, 0, 9), 90, "F");
         var b = BackInBay(l, P(-14.4, 0, 9), 270, hedge: false);
         ItemAt(l, -10, 5); ItemAt(l, -6.5, 8.6); ItemAt(l, -9, 9);
@@ -367,7 +390,12 @@ internal static class Sandboxes
         Island(l, 8, 12, 10, 2, trees: new double[] { -3, 3 });
         Booth(l, 14, -16, 0);
         CornerLamps(l);
-        l.Park(P(-10, 0, -7.8), a, gear: "R", speed: 8);
+        // Into the parallel bay in an S: full lock one way until the car stands at 45 degrees, the
+        // other way until it is straight, a nudge forward off the back of the bay.
+        l.Steered(P(-11.1, 0, -6.2), -1, 45.6f, speed: 4);
+        l.Steered(P(PB.X, 0, PB.Z - 1.5), 1, 0, speed: 4);
+        l.Park(P(PB.X, 0, PB.Z - 0.3), a, speed: 4);
+        l.Steered(P(-11.5, 0, -6.5), 1, 45, gear: "D", speed: 5);
         l.Halt(P(-10, 0, -1.2), speed: 8, hold: 8.5f); // wait for the gate to come open
         l.Via(P(-10, 0, 4.5), 9);
         l.Via(P(-7.5, 0, 8.2), 8);

@@ -18,6 +18,8 @@ public sealed class Autopilot
     private readonly AutopilotRoute _route;
     private int _index;
     private float _holdTime;
+    /// <summary>How far the current steered leg had to turn when it began, degrees; NaN outside a leg.</summary>
+    private float _legOff = float.NaN;
 
     public Autopilot(AutopilotRoute route) { _route = route; }
 
@@ -77,6 +79,30 @@ public sealed class Autopilot
             return;
         }
 
+        if (target.Steer is float held)
+        {
+            // A steered leg: the wheel held, the car crept round until it faces the leg's heading.
+            float yaw = MathF.Atan2(fwd.X, fwd.Z) * MathUtil.Rad2Deg;
+            float off = Wrap(target.Heading - yaw);
+            if (float.IsNaN(_legOff)) _legOff = off;
+            if (MathF.Abs(off) < 0.5f || MathF.Sign(off) != MathF.Sign(_legOff))
+            {
+                _index++;
+                _legOff = float.NaN;
+                return;
+            }
+            if (!FrontWheelsAt(controller, held))
+            {
+                // Turn the wheel standing still first, so the leg is one tight, repeatable arc.
+                input.SetAxis("Horizontal", FlipSteer(held, controller));
+                input.SetAxis("Vertical", 0f);
+                input.SetKey(BrakeKey(input), true);
+                return;
+            }
+            Drive(input, FlipSteer(held, controller), speed, speedAlong, sign, target.Speed / 3.6f);
+            return;
+        }
+
         // Steering: pursue the point; reversing swings the tail towards the side the wheel is turned.
         // Into a stop (a bay) the car follows the line from the previous point, so it arrives along
         // that line rather than at whatever angle it happened to approach.
@@ -96,10 +122,7 @@ public sealed class Autopilot
         float localX = Vector3.Dot(aim, right);
         float localZ = Vector3.Dot(aim, fwd);
         float angle = MathF.Atan2(localX, MathF.Max(sign * localZ, 0.05f)) * MathUtil.Rad2Deg;
-        float steer = Math.Clamp(angle / Math.Max(controller.maxsteerangle * 0.8f, 1f), -1f, 1f);
-        if (GlobalVariables.flipCamera) steer = -steer;
-        // The car turns its steering round while the camera looks back at it; so does the autopilot.
-        if (controller.ViewFacesBack) steer = -steer;
+        float steer = FlipSteer(Math.Clamp(angle / Math.Max(controller.maxsteerangle * 0.8f, 1f), -1f, 1f), controller);
 
         // Speed: cruise, slowing to a creep for a stop.
         float cruise = target.Speed / 3.6f;
@@ -129,6 +152,12 @@ public sealed class Autopilot
             return;
         }
 
+        Drive(input, steer, speed, speedAlong, sign, wanted);
+    }
+
+    /// <summary>Steers, and holds the wanted speed in the gear's direction (braking when too fast or rolling the wrong way).</summary>
+    private static void Drive(InputState input, float steer, float speed, float speedAlong, float sign, float wanted)
+    {
         input.SetAxis("Horizontal", steer);
         bool movingWrongWay = speedAlong * sign < -0.2f;
         if (speed > wanted + 0.6f || movingWrongWay)
@@ -143,6 +172,27 @@ public sealed class Autopilot
             input.SetAxis("Vertical", sign * throttle);
         }
     }
+
+    /// <summary>
+    /// The wheel as a player turns it for the car to steer this way: the other way round in mirrored
+    /// levels, and while the camera looks back at the car (the car turns its steering round then).
+    /// </summary>
+    private static float FlipSteer(float steer, carController controller)
+    {
+        if (GlobalVariables.flipCamera) steer = -steer;
+        if (controller.ViewFacesBack) steer = -steer;
+        return steer;
+    }
+
+    private static bool FrontWheelsAt(carController controller, float steer)
+    {
+        foreach (var wc in controller.wheelColliders)
+            if (wc.Owner.Name.Contains("Front", StringComparison.Ordinal) && MathF.Abs(wc.SteerAngle - steer * controller.maxsteerangle) > 2f)
+                return false;
+        return true;
+    }
+
+    private static float Wrap(float degrees) => degrees - 360f * MathF.Floor((degrees + 180f) / 360f);
 
     /// <summary>The first key bound to the handbrake (Space unless rebound), pressed as a player would.</summary>
     private static readonly InputDevice[] Devices = { InputDevice.Keyboard, InputDevice.Gamepad };

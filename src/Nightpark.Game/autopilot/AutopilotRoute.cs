@@ -21,6 +21,14 @@ public sealed class RoutePoint
     /// <summary>After stopping, hold until this goal object's goalController completes (or for <see cref="Hold"/> seconds).</summary>
     public string? Goal;
     public float Hold = 3.4f;
+    /// <summary>
+    /// A steered leg: hold the wheel at this value (-1..1, a player's steering) in <see cref="Gear"/>
+    /// until the car faces <see cref="Heading"/>, then go on; the position is only where the leg is
+    /// drawn to end. Null: pursue the position.
+    /// </summary>
+    public float? Steer;
+    /// <summary>The world yaw, degrees, that ends a steered leg.</summary>
+    public float Heading;
 }
 
 /// <summary>A reference route through a level: points in order.</summary>
@@ -47,7 +55,7 @@ public sealed class AutopilotRoute
         return File.ReadAllText(full);
     }
 
-    /// <summary>Reads a route file: {"scene", "timeLimit", "points": [{"at": [x,y,z], "gear", "speed", "stop", "radius", "goal", "hold"}]}.</summary>
+    /// <summary>Reads a route file: {"scene", "timeLimit", "points": [{"at": [x,y,z], "gear", "speed", "stop", "radius", "goal", "hold", "steer", "heading"}]}.</summary>
     public static AutopilotRoute Parse(string file, string json)
     {
         using var doc = ContentJson.Parse(file, json);
@@ -63,7 +71,7 @@ public sealed class AutopilotRoute
         {
             string at = $"points[{i++}]";
             if (p.ValueKind != JsonValueKind.Object) throw new ContentException(file, at, $"expected an object, got {ContentJson.Describe(p)}");
-            ContentJson.OnlyKeys(file, at, p, "route point", "at", "gear", "speed", "stop", "radius", "goal", "hold");
+            ContentJson.OnlyKeys(file, at, p, "route point", "at", "gear", "speed", "stop", "radius", "goal", "hold", "steer", "heading");
             if (!p.TryGetProperty("at", out var pos)) throw new ContentException(file, at, "a point needs \"at\": [x, y, z]");
             var rp = new RoutePoint { Position = ContentJson.ReadVector3(file, at + ".at", pos) };
             if (p.TryGetProperty("gear", out var g))
@@ -79,6 +87,14 @@ public sealed class AutopilotRoute
             {
                 rp.Hold = ContentJson.ReadFloat(file, at + ".hold", hold);
                 if (rp.Hold < 0) throw new ContentException(file, at + ".hold", "expected a number of 0 or more");
+            }
+            if (p.TryGetProperty("steer", out var steer))
+            {
+                float v = ContentJson.ReadFloat(file, at + ".steer", steer);
+                if (v < -1 || v > 1) throw new ContentException(file, at + ".steer", "expected a number from -1 to 1");
+                if (!p.TryGetProperty("heading", out var h)) throw new ContentException(file, at, "a steered point needs \"heading\"");
+                rp.Steer = v;
+                rp.Heading = ContentJson.ReadFloat(file, at + ".heading", h);
             }
             route.Points.Add(rp);
         }
