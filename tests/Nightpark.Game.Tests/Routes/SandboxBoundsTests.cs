@@ -75,6 +75,37 @@ public class SandboxBoundsTests
         }
     }
 
+    // Sandbox_9's parallel bay is only fair because it is short: driven at nose first from the lane
+    // behind it, however wide the swing, the car bumps a parked car or ends skewed across the bay.
+    [Theory]
+    [InlineData(2.6f, 3.0f)] [InlineData(2.6f, 5.0f)] [InlineData(4.0f, 4.0f)] [InlineData(4.0f, 6.5f)]
+    public void The_parallel_bay_cannot_be_driven_into_nose_first_cleanly(float lane, float lead)
+    {
+        var host = Load("Sandbox_9");
+        var s = host.ActiveScene!;
+        var lc = host.FindComponent<levelController>()!;
+        var spot = s.Find("Spot1")!;
+        var goal = spot.GetComponent<goalController>()!;
+        Assert.Equal(0f, spot.Transform.Forward.X, 2); // the bay runs along +Z with its hedge to the west
+        var at = spot.Transform.Position;
+        var car = s.FindWithTag(GlobalVariables.mainVehicleTagName)!;
+        car.Transform.Position = at + new Vector3(lane, 0.05f, -10f);
+        car.Transform.Rotation = Quaternion.Identity;
+        for (int f = 0; f < 6f / Dt && !GlobalVariables.isControlEnabled; f++) host.Step(Dt); // the level's opening
+        var route = new AutopilotRoute { Scene = "Sandbox_9", TimeLimit = 25 };
+        route.Points.Add(new RoutePoint { Position = at + new Vector3(lane, 0, -lead), Speed = 6 });
+        route.Points.Add(new RoutePoint { Position = at, Speed = 5, Stop = true, Goal = "Spot1" });
+        var pilot = new Autopilot(route);
+        int lives = lc.playerLives;
+        for (int f = 0; f < route.TimeLimit / Dt && !goal.CompletedGoal; f++)
+        {
+            pilot.Update(host, Dt);
+            host.Step(Dt);
+        }
+        _out.WriteLine($"lane {lane}, lead {lead}: completed {goal.CompletedGoal}, lives {lc.playerLives}/{lives}, car at {car.Transform.Position} facing {MathF.Atan2(car.Transform.Forward.X, car.Transform.Forward.Z) * 180f / MathF.PI:F0} degrees");
+        Assert.False(goal.CompletedGoal && lc.playerLives == lives, $"the parallel bay was taken nose first without a bump (car at {car.Transform.Position})");
+    }
+
     public static TheoryData<string> Sandboxes()
     {
         var d = new TheoryData<string>();
