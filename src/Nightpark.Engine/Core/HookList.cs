@@ -29,5 +29,8 @@ internal sealed class HookList
         if (_building < _spare.Length) Array.Clear(_spare, _building, _spare.Length - _building);
         (_current, _spare) = (_spare, _current);
         _count = _building;
+        // The next rebuild fills the other array: size it now (a scene's first rebuild is its load),
+        // so switching objects on and off while playing does not grow it.
+        if (_spare.Length < _current.Length) _spare = new Component[_current.Length];
     }
 }

@@ -32,9 +32,15 @@ public class FrameAllocationTests
             objects.Add(o);
         }
         host.RunFrames(5);
-        // The first destroy of the run warms the path up.
+        // The first destroy of the run warms the path up (the code's first use), in another scene.
+        var (warm, warmScene) = TestHost.WithEmptyScene();
+        for (int i = 0; i < 3; i++) warmScene.CreateObject("W" + i).AddComponent<Ticker>();
+        warm.RunFrames(2);
+        warmScene.Destroy(warmScene.AllObjects[0]);
+        warm.RunFrames(2);
+        // This scene's hook lists were sized at its load: its first rebuild while running is free too.
         scene.Destroy(objects[0]);
-        host.RunFrames(2);
+        Assert.Equal(0, BytesOf(() => host.RunFrames(2)));
 
         for (int i = 1; i < 6; i++)
         {
