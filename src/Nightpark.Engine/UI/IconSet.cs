@@ -149,19 +149,7 @@ public sealed class IconSet
         return ReadNumber(file, SceneFileReader.Join(at, key), v);
     }
 
-    private static float ReadNumber(string file, string at, JsonElement v)
-    {
-        if (v.ValueKind != JsonValueKind.Number) throw new ContentException(file, at, $"expected a number, got {SceneFileReader.Describe(v)}");
-        return v.GetSingle();
-    }
+    private static float ReadNumber(string file, string at, JsonElement v) => ContentJson.ReadFloat(file, at, v);
 
-    private static float[] ReadNumbers(string file, string at, JsonElement v, int n)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n)
-            throw new ContentException(file, at, $"expected {n} numbers, got {SceneFileReader.Describe(v)}");
-        var a = new float[n];
-        int i = 0;
-        foreach (var x in v.EnumerateArray()) { a[i] = ReadNumber(file, $"{at}[{i}]", x); i++; }
-        return a;
-    }
+    private static float[] ReadNumbers(string file, string at, JsonElement v, int n) => ContentJson.ReadNumbers(file, at, v, n, $"{n} numbers");
 }
