@@ -53,6 +53,9 @@ public sealed class RunClockLabel : Component
 public sealed class RunResultLabel : Component
 {
     private Label? _label;
+    // What the text was last made for: it is made again only when the completion or the row changes.
+    private Runs.Completion? _shownFor;
+    private int _shownRow = int.MinValue;
 
     protected override void OnStart() => _label = Owner.GetComponent<Label>();
 
@@ -60,7 +63,11 @@ public sealed class RunResultLabel : Component
     {
         if (_label == null) return;
         var c = Runs.LastCompletion;
-        if (c == null || c.Row != ZVQLevelmanager.loaded_level_index) { _label.Text = ""; return; }
+        int row = ZVQLevelmanager.loaded_level_index;
+        if (ReferenceEquals(c, _shownFor) && row == _shownRow) return;
+        _shownFor = c;
+        _shownRow = row;
+        if (c == null || c.Row != row) { _label.Text = ""; return; }
         string time = TimeTexts.Of(c.Seconds);
         _label.Text = c.NewBest ? TimeTexts.Join(time, "new best!")
             : c.PreviousBest != null ? TimeTexts.Join(time, "best " + TimeTexts.Of(c.PreviousBest.Seconds)) : time;
@@ -112,11 +119,17 @@ public sealed class WatchBestButton : Component
 /// <summary>A button that plays the run just finished as a replay.</summary>
 public sealed class WatchReplayButton : Component
 {
-    protected override void OnStart() => Owner.GetComponent<Button>()?.AddClickListener(() => Runs.Replays.WatchLast());
+    private Button? _button;
+
+    protected override void OnStart()
+    {
+        _button = Owner.GetComponent<Button>();
+        _button?.AddClickListener(() => Runs.Replays.WatchLast());
+    }
 
     protected override void OnFrame()
     {
         // Only when there is a run to watch (the director plays it from the next frame).
-        if (Owner.GetComponent<Button>() is { } b) b.Interactable = Runs.Recorder != null && !Runs.Replays.Active;
+        if (_button != null) _button.Interactable = Runs.Recorder != null && !Runs.Replays.Active;
     }
 }
