@@ -97,7 +97,7 @@ internal sealed class GpuModels : IDisposable
                 key = "bake:" + (mat.Texture ?? "") + "|" + mat.Tiling.X + "," + mat.Tiling.Y;
                 if (!bakes.ContainsKey(key))
                     bakes[key] = new Nightpark.Engine.Rendering.Material("baked") { Texture = mat.Texture, Tiling = mat.Tiling, Smoothness = -1f, Color = Nightpark.Engine.Core.Color.White, Emission = Nightpark.Engine.Core.Color.Black };
-                float boost = mat.HasFloat("_EmissionStrength") ? mat.GetFloat("_EmissionStrength") : 1f;
+                float boost = SceneMaterials.EmissionBoost(mat);
                 float ea = mat.Emission.A <= 0 ? 1f : mat.Emission.A;
                 color = new Vector4(mat.Color.R, mat.Color.G, mat.Color.B, Math.Clamp(mat.Smoothness, 0f, 1f));
                 emission = new Vector4(mat.Emission.R * ea * boost, mat.Emission.G * ea * boost, mat.Emission.B * ea * boost, 0);

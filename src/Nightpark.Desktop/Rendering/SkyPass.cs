@@ -65,11 +65,11 @@ internal sealed unsafe class SkyPass : IDisposable
         _cachedSky = sky; _cachedVersion = sky.Version; _cachedLook = look;
 
         var s = _cacheShader; var l = _cacheLoc;
-        Raylib.SetShaderValue(s, l.Top, ToVec3(look.Item1), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Horizon, ToVec3(look.Item2), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Ground, ToVec3(look.Item3), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Moon, ToVec3(look.Item4), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Cloud, ToVec3(look.Item5), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Top, SceneMaterials.ToVec3(look.Item1), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Horizon, SceneMaterials.ToVec3(look.Item2), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Ground, SceneMaterials.ToVec3(look.Item3), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Moon, SceneMaterials.ToVec3(look.Item4), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Cloud, SceneMaterials.ToVec3(look.Item5), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.MoonDir, look.Item7, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Params, new Vector4(0, 0, look.Item6.Z, time), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.Size, new Vector2(CacheWidth, CacheHeight), ShaderUniformDataType.Vec2);
@@ -94,7 +94,7 @@ internal sealed unsafe class SkyPass : IDisposable
         var look = Look(sky);
         var s = _shader; var l = _loc;
         float rot = sky.GetFloat("_Rotation") * MathUtil.Deg2Rad;
-        Raylib.SetShaderValue(s, l.Moon, ToVec3(look.Item4), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Moon, SceneMaterials.ToVec3(look.Item4), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.MoonDir, look.Item7, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Params, new Vector4(MathF.Cos(rot), look.Item6.Y, look.Item6.Z, time), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.Turn, new Vector2(MathF.Sin(rot), 0), ShaderUniformDataType.Vec2);
@@ -135,8 +135,6 @@ internal sealed unsafe class SkyPass : IDisposable
     }
 
     private static EColor ColorProp(EMaterial m, string name, EColor fallback) => m.Colors.TryGetValue(name, out var v) ? v : fallback;
-
-    private static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {

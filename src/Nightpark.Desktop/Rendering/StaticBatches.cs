@@ -421,7 +421,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             var em = src.Tangents != null ? new ReadOnlySpan<Vector4>(src.Tangents, n) : default;
             var tiling = m.Tiling; var offset = m.MainTextureOffset;
             var mc = m.Color;
-            float boost = m.HasFloat("_EmissionStrength") ? m.GetFloat("_EmissionStrength") : 1f;
+            float boost = SceneMaterials.EmissionBoost(m);
             var me = m.Emission;
             var emission = new Vector4(me.R, me.G, me.B, 0) * ((me.A <= 0 ? 1f : me.A) * boost);
             for (int i = 0; i < n; i++)
