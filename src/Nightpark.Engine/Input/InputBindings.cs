@@ -249,35 +249,31 @@ public sealed class InputBindings
     internal static InputBindings Parse(string json, string file)
     {
         var b = new InputBindings();
-        try
+        using var doc = ContentJson.Parse(file, json);
+        var root = doc.RootElement;
+        if (!root.TryGetProperty("actions", out var actions) || actions.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, "", "expected an \"actions\" array");
+        int i = 0;
+        foreach (var a in actions.EnumerateArray())
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            var root = doc.RootElement;
-            if (!root.TryGetProperty("actions", out var actions) || actions.ValueKind != JsonValueKind.Array)
-                throw new ContentException(file, "", "expected an \"actions\" array");
-            int i = 0;
-            foreach (var a in actions.EnumerateArray())
-            {
-                string where = $"actions[{i++}]";
-                string name = Text(a, "name", file, where);
-                string group = Text(a, "group", file, where);
-                var keys = Keys(a, "keys", InputDevice.Keyboard, file, where);
-                var pad = Keys(a, "pad", InputDevice.Gamepad, file, where);
-                if (b._byName.ContainsKey(name)) throw new ContentException(file, where, $"action '{name}' is defined twice");
-                b.Define(name, group, keys, pad);
-            }
-            if (root.TryGetProperty("axes", out var axesEl))
-                foreach (var ax in axesEl.EnumerateObject())
-                {
-                    if (ax.Value.ValueKind != JsonValueKind.Array || ax.Value.GetArrayLength() != 2)
-                        throw new ContentException(file, "axes." + ax.Name, "expected [negative action, positive action]");
-                    string neg = ax.Value[0].GetString() ?? "", pos = ax.Value[1].GetString() ?? "";
-                    foreach (var n in new[] { neg, pos })
-                        if (b.Find(n) == null) throw new ContentException(file, "axes." + ax.Name, $"no action '{n}'");
-                    b.DefineAxis(ax.Name, neg, pos);
-                }
+            string where = $"actions[{i++}]";
+            string name = Text(a, "name", file, where);
+            string group = Text(a, "group", file, where);
+            var keys = Keys(a, "keys", InputDevice.Keyboard, file, where);
+            var pad = Keys(a, "pad", InputDevice.Gamepad, file, where);
+            if (b._byName.ContainsKey(name)) throw new ContentException(file, where, $"action '{name}' is defined twice");
+            b.Define(name, group, keys, pad);
         }
-        catch (JsonException e) { throw new ContentException(file, "", "malformed JSON: " + e.Message); }
+        if (root.TryGetProperty("axes", out var axesEl))
+            foreach (var ax in axesEl.EnumerateObject())
+            {
+                if (ax.Value.ValueKind != JsonValueKind.Array || ax.Value.GetArrayLength() != 2)
+                    throw new ContentException(file, "axes." + ax.Name, "expected [negative action, positive action]");
+                string neg = ax.Value[0].GetString() ?? "", pos = ax.Value[1].GetString() ?? "";
+                foreach (var n in new[] { neg, pos })
+                    if (b.Find(n) == null) throw new ContentException(file, "axes." + ax.Name, $"no action '{n}'");
+                b.DefineAxis(ax.Name, neg, pos);
+            }
         return b;
     }
 
