@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public Vector3 Com;
         public bool Moving;
         public bool Flagged;
+        /// <summary>The next piece of level geometry on the same transform (an object may hold several colliders).</summary>
+        public BodyEntry? NextOnTransform;
         public bool Kinematic;
         public int TriggerCount;
         public bool Gravity = true;
@@ -396,7 +398,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body = NewEntry(c.Transform);
             body.Static = c;
             c.Transform.physicsWorld = this;
-            c.Transform.physicsEntry = body;
+            LinkToTransform(body);
             PoseOf(body, out var p, out var r);
             body.Body.Position = p;
             body.Body.Orientation = r;
@@ -439,7 +441,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (body.Static == ce.Collider)
         {
             body.Static = null;
-            if (body.Transform.physicsEntry == body) { body.Transform.physicsEntry = null; body.Transform.physicsWorld = null; }
+            UnlinkFromTransform(body);
             _world!.Remove(body.Body);
             _bodies.Remove(body);
         }
@@ -542,7 +544,30 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Called by a level-geometry transform (or an ancestor) when it moves.</summary>
     internal void StaticMoved(Transform t)
     {
-        if (t.physicsEntry is BodyEntry e && !e.Flagged) { e.Flagged = true; _movedStatics.Add(e); }
+        for (var e = t.physicsEntry as BodyEntry; e != null; e = e.NextOnTransform)
+            if (!e.Flagged) { e.Flagged = true; _movedStatics.Add(e); }
+    }
+
+    /// <summary>Lists a piece of level geometry on its transform, after the ones made before it.</summary>
+    private static void LinkToTransform(BodyEntry body)
+    {
+        var t = body.Transform;
+        body.NextOnTransform = null;
+        if (t.physicsEntry is not BodyEntry first) { t.physicsEntry = body; return; }
+        var last = first;
+        while (last.NextOnTransform != null) last = last.NextOnTransform;
+        last.NextOnTransform = body;
+    }
+
+    private static void UnlinkFromTransform(BodyEntry body)
+    {
+        var t = body.Transform;
+        if (t.physicsEntry == body) t.physicsEntry = body.NextOnTransform;
+        else
+            for (var e = t.physicsEntry as BodyEntry; e != null; e = e.NextOnTransform)
+                if (e.NextOnTransform == body) { e.NextOnTransform = body.NextOnTransform; break; }
+        body.NextOnTransform = null;
+        if (t.physicsEntry == null) t.physicsWorld = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
