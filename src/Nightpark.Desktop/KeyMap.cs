@@ -77,7 +77,8 @@ internal static class KeyMap
             if (ByCode.TryGetValue(code, out var k) && k != withhold) input.SetKey(k, true);
         foreach (var (r, g) in Keys) input.SetKey(g, g != withhold && (Raylib.IsKeyDown(r) || (g == Key.Enter && EnterDown())));
 
-        // Every pad is read; the one last used drives. Plugging one in (or out) mid-game is picked up here.
+        // Every pad is read; the one last used drives, and only while the window is in front. Plugging
+        // one in (or out) mid-game is picked up here.
         for (int i = 0; i < GamepadReader.MaxPads; i++)
         {
             if (!Raylib.IsGamepadAvailable(i)) { Pads.Absent(i); continue; }
@@ -88,7 +89,7 @@ internal static class KeyMap
                 Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY),
                 Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY));
         }
-        Pads.Feed(input);
+        Pads.Feed(input, windowActive: Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
         var m = Raylib.GetMousePosition();
         input.SetPointer(m.X, m.Y, Raylib.IsMouseButtonDown(MouseButton.Left));

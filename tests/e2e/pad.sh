@@ -3,16 +3,17 @@
 # shim (tests/fakepad) shows a folder of FIFOs to the window library as /dev/input, so its own
 # device scan, hot-plug and event reads run, and fakepad-send plays an Xbox 360 pad into them.
 # After the splash (which ends by itself) only the pad is used: a joystick without a gamepad
-# mapping and the pad are plugged in at the title, the pad opens level 1 from the menus, drives,
-# steers, brakes into reverse, pauses and resumes, asks the restart question and closes it, is
-# unplugged mid-drive (the car is let go) and plugged back in (it drives again). Each step is
-# checked in the game's pad trace (NIGHTPARK_PAD_TRACE: what the game read and what it did).
+# mapping and the pad are plugged in at the title; a press while another window is in front does
+# nothing; the pad opens level 1 from the menus, drives, steers, brakes into reverse, pauses and
+# resumes, asks the restart question and closes it, is unplugged mid-drive (the car is let go) and
+# plugged back in (it drives again). Each step is checked in the game's pad trace
+# (NIGHTPARK_PAD_TRACE: what the game read from the pad and what it did).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 need() { command -v "$1" >/dev/null 2>&1; }
-if ! need Xvfb || [ ! -x /usr/bin/import ]; then
-  apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb imagemagick >/dev/null
+if ! need Xvfb || ! need xdotool || ! need xmessage || [ ! -x /usr/bin/import ]; then
+  apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xdotool x11-utils imagemagick >/dev/null
 fi
 if ! need gcc; then
   apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq gcc libc6-dev >/dev/null
@@ -30,10 +31,10 @@ EXE=src/Nightpark.Desktop/bin/Release/net10.0/Nightpark
 LOG="$OUT/game.log"
 
 . tests/e2e/xvfb.sh
-GPID= XVFB_PID= SPID=
+GPID= XVFB_PID= SPID= XMPID=
 cleanup() {
   exec 7>&- 2>/dev/null || true
-  for p in $GPID $SPID $XVFB_PID; do kill "$p" 2>/dev/null || true; done
+  for p in $GPID $SPID $XMPID $XVFB_PID; do kill "$p" 2>/dev/null || true; done
 }
 trap cleanup EXIT
 start_xvfb "$OUT" || { echo "pad: no X server, cannot run the pad check"; exit 1; }
@@ -82,9 +83,24 @@ pad plug 1
 expect "pad plugged in at the title" 'nightpark: pad 0 ' 10
 shot 01-title-pad
 
+# With another program's window in front, the pad presses nothing in the game.
+WIN=$(xdotool search --name '^Nightpark$' | head -1)
+xmessage -geometry 240x60+0+0 "another program" & XMPID=$!
+OTHER=
+for _ in $(seq 1 50); do OTHER=$(xdotool search --name '^xmessage$' 2>/dev/null | head -1 || true); [ -n "$OTHER" ] && break; sleep 0.1; done
+[ -n "$WIN" ] && [ -n "$OTHER" ] || fail "no window to move the focus to"
+xdotool windowfocus "$OTHER"; sleep 0.5
+mark; press A; sleep 1
+since | grep -qE 'nightpark: pad in .*PadA|focus=btn' && fail "the pad pressed A in the game while another window was in front"
+echo "pad: in the background the pad presses nothing ok"
+kill "$XMPID"; XMPID=
+xdotool windowfocus "$WIN"; sleep 0.5
+
 # Menus with the pad only: A opens the level list, the d-pad and the stick move the focus.
 mark; press A
-expect "A on the title opens the level list (the pad that was used drives)" 'nightpark: pad 1 ' 5
+expect "A on the title opens the level list" 'focus=btnPlay' 5
+grep -q 'nightpark: pad 1 ' "$LOG" || fail "the pad in use does not drive (the joystick plugged in first does)"
+echo "pad: the pad in use drives, not the joystick plugged in first ok"
 mark; pad set 1 HY 1; sleep 0.15; pad set 1 HY 0; sleep 0.4
 expect "d-pad down to the first level" 'focus=btnLevel' 5
 mark; pad set 1 LY -32768; sleep 0.2; pad set 1 LY 0; sleep 0.4

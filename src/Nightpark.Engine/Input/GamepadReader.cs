@@ -40,8 +40,12 @@ public sealed class GamepadReader
         _state[pad] = buttons;
     }
 
-    /// <summary>Chooses the pad that drives and feeds it (or no pad) to the input.</summary>
-    public void Feed(InputState input)
+    /// <summary>
+    /// Chooses the pad that drives and feeds it (or no pad) to the input. While the window is in
+    /// the background the pad still reads (the library polls it anyway) but the game sees it held
+    /// at rest: a player using the pad in another program never presses the game's buttons.
+    /// </summary>
+    public void Feed(InputState input, bool windowActive = true)
     {
         int first = -1, used = -1;
         for (int i = 0; i < MaxPads; i++)
@@ -54,7 +58,7 @@ public sealed class GamepadReader
         if (Active < 0 || !_connected[Active]) Active = used >= 0 ? used : first;
         else if (used >= 0 && !_state[Active].InUse) Active = used;
         if (Active < 0) input.SetGamepad(null);
-        else input.SetGamepad(_state[Active]);
+        else input.SetGamepad(windowActive ? _state[Active] : default(GamepadState));
     }
 
     private static float Trigger(float raw, ref bool armed)

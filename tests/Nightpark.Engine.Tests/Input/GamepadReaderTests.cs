@@ -142,4 +142,24 @@ public class GamepadReaderTests
         Assert.Equal(-1, r.Active);
         Assert.False(input.GamepadConnected);
     }
+
+    [Fact]
+    public void While_the_window_is_in_the_background_the_pad_holds_nothing_and_stays_connected()
+    {
+        var r = new GamepadReader();
+        var input = new InputState();
+        Idle(r, 0);
+        Frame(r, input);
+        r.Read(0, Buttons(Key.PadA), Rest, 1f, 0f, -1f, 0f, 0f);
+        r.Feed(input, windowActive: false);
+        input.BeginFrame(1 / 60f);
+        Assert.True(input.GamepadConnected);
+        Assert.False(input.GetKeyDown(Key.PadA) || input.GetKey(Key.PadRT) || input.GetKey(Key.PadLStickUp));
+        Assert.False(input.GetActionDown(InputActions.Confirm));
+
+        // Back in front, the pad as it stands counts again.
+        r.Read(0, Buttons(Key.PadA), Rest, 1f, 0f, -1f, 0f, 0f);
+        Frame(r, input);
+        Assert.True(input.GetKeyDown(Key.PadA) && input.GetKey(Key.PadRT) && input.GetKey(Key.PadLStickUp));
+    }
 }
