@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
     ["feel"] = DrivingFeelBench.Run,
     ["drive-hash"] = DriveHashBench.Run,
+    ["route-hash"] = RouteHashBench.Run,
     ["scene-load"] = GameBenches.SceneLoad,
     ["simulation"] = GameBenches.Simulation,
     ["allocation"] = AllocationBench.Run,

@@ -63,12 +63,10 @@ internal static class KeyMap
         (GamepadButton.LeftThumb, Key.PadLThumb), (GamepadButton.RightThumb, Key.PadRThumb),
     };
 
-    private const int MaxPads = 4;
+    private static readonly GamepadReader Pads = new();
 
-    // A trigger counts only once it has been seen at rest: a device without a trigger mapping (or a
-    // driver that reports 0 until first pressed) would otherwise read as half pressed for ever.
-    private static int _pad = -1;
-    private static bool _leftTriggerArmed, _rightTriggerArmed;
+    /// <summary>The pad that drives, or -1 for none.</summary>
+    public static int PadIndex => Pads.Active;
 
     /// <summary>Feeds this frame's input; a withheld key (Enter of an Alt+Enter) never goes in as down.</summary>
     public static void Feed(InputState input, Key withhold = Key.None)
@@ -79,37 +77,24 @@ internal static class KeyMap
             if (ByCode.TryGetValue(code, out var k) && k != withhold) input.SetKey(k, true);
         foreach (var (r, g) in Keys) input.SetKey(g, g != withhold && (Raylib.IsKeyDown(r) || (g == Key.Enter && EnterDown())));
 
-        // The first connected pad drives; plugging one in (or out) mid-game is picked up here.
-        int pad = -1;
-        for (int i = 0; i < MaxPads && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
-        if (pad != _pad) { _pad = pad; _leftTriggerArmed = _rightTriggerArmed = false; }
-        if (pad < 0) input.SetGamepad(null);
-        else
+        // Every pad is read; the one last used drives, and only while the window is in front. Plugging
+        // one in (or out) mid-game is picked up here.
+        for (int i = 0; i < GamepadReader.MaxPads; i++)
         {
+            if (!Raylib.IsGamepadAvailable(i)) { Pads.Absent(i); continue; }
             var state = new GamepadState();
-            foreach (var (r, g) in Pad) state.SetButton(g, Raylib.IsGamepadButtonDown(pad, r));
-            // Triggers rest at -1 and are fully pressed at 1.
-            state.SetTriggers(
-                Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger), ref _leftTriggerArmed),
-                Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger), ref _rightTriggerArmed));
-            // Raylib's y grows downwards.
-            state.SetSticks(
-                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
-                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
-            input.SetGamepad(state);
+            foreach (var (r, g) in Pad) state.SetButton(g, Raylib.IsGamepadButtonDown(i, r));
+            Pads.Read(i, state,
+                Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftTrigger), Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightTrigger),
+                Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY),
+                Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY));
         }
+        Pads.Feed(input, windowActive: Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
         var m = Raylib.GetMousePosition();
         input.SetPointer(m.X, m.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
-    }
-
-    private static float Trigger(float raw, ref bool armed)
-    {
-        float travel = (raw + 1f) * 0.5f;
-        if (travel < 0.05f) armed = true;
-        return armed ? travel : 0f;
     }
 
     private static bool EnterDown() => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);

@@ -46,6 +46,7 @@ internal static class WindowRunner
         if (!GameSetup.StartReplay(host, cl)) return 2;
         if (cl.Attract) Game.Runs.Attract.Start(host);
         var trace = new StartTrace();
+        var padTrace = new PadTrace();
         long frames = 0;
         bool withholdEnter = false;
         int windowedW = Raylib.GetScreenWidth(), windowedH = Raylib.GetScreenHeight();
@@ -78,6 +79,7 @@ internal static class WindowRunner
             trace.BeforeFrame(host);
             driver.Step(host, dt);
             trace.AfterFrame(host);
+            padTrace.AfterFrame(host);
             frames++;
             if (cl.Frames >= 0 && frames >= cl.Frames) break;
         }

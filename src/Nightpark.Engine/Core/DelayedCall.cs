@@ -52,8 +52,12 @@ public sealed class DelayedCall
         public bool MoveNext()
         {
             if (_state == 0) { _state = 1; return true; }
-            if (_state == 1) { _state = 2; _action(); }
-            return false;
+            if (_state != 1) return false;
+            _state = 2;
+            _action();
+            // Started again from the action: the restart has already begun the new wait (state 1),
+            // so the sequence must stay running rather than end with this call.
+            return _state == 1;
         }
 
         public void Reset() => _state = 0;

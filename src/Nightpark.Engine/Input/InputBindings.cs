@@ -218,13 +218,16 @@ public sealed class InputBindings
     // ---- defaults from content ----
 
     /// <summary>
-    /// The table in the content folder's <c>controls.json</c>, or <see cref="Fallback"/> when the
-    /// folder has none. A malformed table is a content error naming the file and the fault.
+    /// The table in the content's <c>controls.json</c> (an overlay folder's wins over the game's),
+    /// or <see cref="Fallback"/> when there is none. A malformed table is a content error naming
+    /// the file and the fault.
     /// </summary>
     public static InputBindings FromContent(ContentRoot content)
     {
-        var path = Path.Combine(content.Directory, ContentFile);
-        return File.Exists(path) ? Parse(File.ReadAllText(path), ContentFile) : Fallback();
+        var path = content.Resolve(Path.GetFileNameWithoutExtension(ContentFile), Path.GetExtension(ContentFile));
+        if (!File.Exists(path)) return Fallback();
+        bool fromOverlay = content.Overlay != null && path.StartsWith(content.Overlay + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        return Parse(File.ReadAllText(path), fromOverlay ? path : ContentFile);
     }
 
     /// <summary>Arrows and WASD for the two axes, arrows, Enter and Escape for menus.</summary>

@@ -314,6 +314,14 @@ public struct GamepadState
 
     public readonly bool Button(Key k) => (_buttons & (1UL << (k - Key.PadA))) != 0;
 
+    /// <summary>
+    /// A button is down, or a trigger or stick is past half its travel (where it counts as held):
+    /// a stick that drifts a little off centre does not count.
+    /// </summary>
+    public readonly bool InUse => _buttons != 0
+        || MathF.Max(_lt, _rt) >= 0.5f
+        || MathF.Max(MathF.Max(MathF.Abs(_lx), MathF.Abs(_ly)), MathF.Max(MathF.Abs(_rx), MathF.Abs(_ry))) >= 0.5f;
+
     public readonly float Axis(Key k) => k switch
     {
         Key.PadLT => _lt, Key.PadRT => _rt,

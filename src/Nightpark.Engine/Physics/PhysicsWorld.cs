@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public Vector3 Com;
         public bool Moving;
         public bool Flagged;
+        /// <summary>The next piece of level geometry on the same transform (an object may hold several colliders).</summary>
+        public BodyEntry? NextOnTransform;
         public bool Kinematic;
         public int TriggerCount;
         public bool Gravity = true;
@@ -247,12 +249,16 @@ public sealed partial class PhysicsWorld : IDisposable
         AssignWheels();
         _structureChanged = false;
         _rbBodies.Clear();
-        foreach (var e in _bodies) if (e.Rb != null) _rbBodies.Add(e);
+        int movingShapes = 0;
+        foreach (var e in _bodies) if (e.Rb != null) { _rbBodies.Add(e); movingShapes += e.Colliders.Count; }
         _world!.BroadPhaseFilter = _triggers.Count > 0 ? _triggerFilter : null;
+        if (_shapesChanged) { _shapesChanged = false; JitterRoom.Fit(_world, _rbBodies.Count, movingShapes); }
     }
 
     private readonly List<BodyEntry> _rbBodies = new();
     private TriggerFilter? _triggerFilter;
+    /// <summary>Jitter bodies or shapes came or went since Jitter's tables were last given room.</summary>
+    private bool _shapesChanged;
 
     private void AssignWheels()
     {
@@ -280,6 +286,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var e = new BodyEntry { Id = _nextId++, Transform = t };
         e.Body = Jitter.CreateRigidBody();
         e.Body.Tag = e;
+        _shapesChanged = true;
         _bodies.Add(e);
         return e;
     }
@@ -396,7 +403,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body = NewEntry(c.Transform);
             body.Static = c;
             c.Transform.physicsWorld = this;
-            c.Transform.physicsEntry = body;
+            LinkToTransform(body);
             PoseOf(body, out var p, out var r);
             body.Body.Position = p;
             body.Body.Orientation = r;
@@ -417,6 +424,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Static before its shape joins the tree, so the pair filter keeps static pairs out.
         if (body.Rb == null && !body.Moving) body.Body.MotionType = MotionType.Static;
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapesChanged = true;
         body.Body.Friction = body.Colliders[0].Collider.Friction;
         body.Body.Restitution = body.Colliders[0].Collider.Restitution;
         if (body.Rb != null) { body.Rb.massDirty = true; body.Body.SetActivationState(true); }
@@ -434,12 +442,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = ce.Body;
         if (ce.IsTrigger) { _triggers.Remove(ce); body.TriggerCount--; }
         body.Colliders.Remove(ce);
-        if (body.Body.Shapes.Contains(ce.Shape)) body.Body.RemoveShape(ce.Shape, MassInertiaUpdateMode.Preserve);
+        if (ce.Shape.RigidBody == body.Body) body.Body.RemoveShape(ce.Shape, MassInertiaUpdateMode.Preserve);
         if (body.Rb != null) { body.Rb.massDirty = true; body.Body.SetActivationState(true); }
         else if (body.Static == ce.Collider)
         {
             body.Static = null;
-            if (body.Transform.physicsEntry == body) { body.Transform.physicsEntry = null; body.Transform.physicsWorld = null; }
+            UnlinkFromTransform(body);
             _world!.Remove(body.Body);
             _bodies.Remove(body);
         }
@@ -542,7 +550,30 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Called by a level-geometry transform (or an ancestor) when it moves.</summary>
     internal void StaticMoved(Transform t)
     {
-        if (t.physicsEntry is BodyEntry e && !e.Flagged) { e.Flagged = true; _movedStatics.Add(e); }
+        for (var e = t.physicsEntry as BodyEntry; e != null; e = e.NextOnTransform)
+            if (!e.Flagged) { e.Flagged = true; _movedStatics.Add(e); }
+    }
+
+    /// <summary>Lists a piece of level geometry on its transform, after the ones made before it.</summary>
+    private static void LinkToTransform(BodyEntry body)
+    {
+        var t = body.Transform;
+        body.NextOnTransform = null;
+        if (t.physicsEntry is not BodyEntry first) { t.physicsEntry = body; return; }
+        var last = first;
+        while (last.NextOnTransform != null) last = last.NextOnTransform;
+        last.NextOnTransform = body;
+    }
+
+    private static void UnlinkFromTransform(BodyEntry body)
+    {
+        var t = body.Transform;
+        if (t.physicsEntry == body) t.physicsEntry = body.NextOnTransform;
+        else
+            for (var e = t.physicsEntry as BodyEntry; e != null; e = e.NextOnTransform)
+                if (e.NextOnTransform == body) { e.NextOnTransform = body.NextOnTransform; break; }
+        body.NextOnTransform = null;
+        if (t.physicsEntry == null) t.physicsWorld = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -116,7 +116,7 @@ public sealed class FilePreferenceStore : PreferenceStoreBase, IDisposable
     }
 
     /// <summary>Writes the file; a failure is reported (once) and the game goes on.</summary>
-    public override void Save() => _file.Save(Serialize());
+    protected override void Write() => _file.Save(Serialize());
 
     public void Dispose() => _file.Dispose();
 }

@@ -31,8 +31,10 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public void SetInt(string key, int value) { if (!ReadOnly) values[key] = value; }
     public void SetString(string key, string value) { if (!ReadOnly) values[key] = value ?? ""; }
     public void DeleteKey(string key) { if (!ReadOnly) values.Remove(key); }
-    void IPreferenceStore.Save() { if (!ReadOnly) Save(); }
-    public abstract void Save();
+    /// <summary>Writes the store, unless it is read-only: the guard sits here so no caller can step past it.</summary>
+    public void Save() { if (!ReadOnly) Write(); }
+    /// <summary>Writes the store to its medium; called only by <see cref="Save"/>.</summary>
+    protected abstract void Write();
     public virtual string? TakeNotice() => null;
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
 }
@@ -41,5 +43,5 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 public sealed class MemoryPreferenceStore : PreferenceStoreBase
 {
     public int SaveCount { get; private set; }
-    public override void Save() => SaveCount++;
+    protected override void Write() => SaveCount++;
 }

@@ -123,6 +123,7 @@ internal sealed class UiNavigation
         string? pressed = null;
         foreach (var (a, _) in NavActions)
             if (input.GetActionDown(a)) { pressed = a; _navHeld = a; _navRepeat = 0.4f; break; }
+        if (input.AnyKeyDown || pressed != null) _ui.PointerLastUsed = false;
         if (pressed == null && _navHeld != null)
         {
             if (!input.GetAction(_navHeld)) _navHeld = null;

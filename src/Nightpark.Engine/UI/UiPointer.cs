@@ -87,6 +87,8 @@ internal sealed class UiPointer
     {
         var input = _host.Input;
         bool moved = input.PointerX != _lastPointerX || input.PointerY != _lastPointerY;
+        // The first position seen is where the pointer already was, not a move by the player.
+        if (moved && !float.IsNaN(_lastPointerX) || input.PointerPressedThisFrame) _ui.PointerLastUsed = true;
         _lastPointerX = input.PointerX; _lastPointerY = input.PointerY;
         if (moved || input.PointerPressedThisFrame) _ui.FocusVisible = false;
 

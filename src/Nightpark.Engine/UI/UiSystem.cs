@@ -63,6 +63,11 @@ public sealed class UiSystem
     public Button? FocusedButton { get; private set; }
     /// <summary>Whether to draw the focus (after a navigation key, until the mouse moves).</summary>
     public bool FocusVisible { get; internal set; }
+    /// <summary>
+    /// Whether the pointer (mouse or touch) was used since the last key or pad button, kept across
+    /// scenes so a screen can follow the device the player used last; true before anything is used.
+    /// </summary>
+    public bool PointerLastUsed { get; internal set; } = true;
     /// <summary>Whether the Back action (Escape, pad B) closed a panel or pop-up this frame; screens leave it alone then.</summary>
     public bool BackHandled => _navigation.BackHandled;
     /// <summary>The button under a moving pointer, or null.</summary>

@@ -6,6 +6,7 @@ namespace Nightpark.Game;
 /// <summary>
 /// Shows the on-screen driving buttons while the player drives with the mouse or touch, and fades
 /// them out while they drive with keys or a pad; the next pointer move or press brings them back.
+/// A level starts with them as the device used last (in the menus before it) wants.
 /// Drives its own object's canvas group (the canvas's group belongs to its show animation).
 /// </summary>
 public sealed class DrivingButtonsByDevice : Component
@@ -21,6 +22,12 @@ public sealed class DrivingButtonsByDevice : Component
 
     /// <summary>Whether the buttons are meant to show (they fade towards it).</summary>
     public bool Shown { get; private set; } = true;
+
+    protected override void OnStart()
+    {
+        Shown = Host.Ui.PointerLastUsed;
+        if (GetComponent<CanvasGroup>() is { } group) group.Alpha = Shown ? 1f : 0f;
+    }
 
     protected override void OnFrame()
     {

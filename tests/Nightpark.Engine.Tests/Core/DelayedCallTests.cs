@@ -68,6 +68,43 @@ public class DelayedCallTests
         Assert.Equal(2, b.Calls);
     }
 
+    /// <summary>A call that starts itself again from its action, as a repeating blink or a retry does.</summary>
+    public sealed class Again : Component
+    {
+        public readonly List<long> Frames = new();
+        public DelayedCall? Call;
+        public int StopAfter = int.MaxValue;
+        public bool StopInAction;
+
+        protected internal override void OnStart() => Call = new DelayedCall(this, () =>
+        {
+            Frames.Add(Time.FrameCount);
+            if (Frames.Count >= StopAfter) return;
+            Call!.Start(0.5f);
+            if (StopInAction) Call.Stop();
+        });
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, false, 4)]  // keeps going: 0.5, 1.0, 1.5, 2.0 s within 2.2 s
+    [InlineData(2, false, 2)]             // the action stops restarting after two calls
+    [InlineData(int.MaxValue, true, 1)]   // restarted and stopped in the same action: stays stopped
+    public void Starting_it_again_from_its_own_action_waits_again(int stopAfter, bool stopInAction, int calls)
+    {
+        var (host, scene) = TestHost.WithEmptyScene();
+        var a = scene.CreateObject("A").AddComponent<Again>();
+        a.StopAfter = stopAfter;
+        a.StopInAction = stopInAction;
+        host.Step(1 / 60f);
+        long start = host.Time.FrameCount;
+        a.Call!.Start(0.5f);
+        host.RunFrames(132, 1 / 60f);
+        Assert.Equal(calls, a.Frames.Count);
+        // Each wait is the full half second (30 frames) from the call that restarted it.
+        for (int i = 0; i < a.Frames.Count; i++) Assert.Equal(start + 30 * (i + 1), a.Frames[i]);
+        Assert.Equal(calls == 4, a.Call.IsRunning);
+    }
+
     [Fact]
     public void Stops_with_its_object()
     {

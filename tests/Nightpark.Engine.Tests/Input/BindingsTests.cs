@@ -187,4 +187,26 @@ public class BindingsTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_controls_table_in_an_overlay_folder_wins_over_the_games_and_a_bad_one_is_named_by_its_path()
+    {
+        var game = Directory.CreateTempSubdirectory("nightpark-controls-game");
+        var overlay = Directory.CreateTempSubdirectory("nightpark-controls-overlay");
+        try
+        {
+            File.WriteAllText(Path.Combine(game.FullName, InputBindings.ContentFile),
+                """{ "actions": [ { "name": "Jump", "group": "g", "keys": ["J"] } ] }""");
+            File.WriteAllText(Path.Combine(overlay.FullName, InputBindings.ContentFile),
+                """{ "actions": [ { "name": "Jump", "group": "g", "keys": ["K"] } ] }""");
+            var b = InputBindings.FromContent(new ContentRoot(game.FullName, overlay.FullName));
+            Assert.Equal(Key.K, b.Find("Jump")!.Get(InputDevice.Keyboard, 0));
+
+            var overlayFile = Path.Combine(overlay.FullName, InputBindings.ContentFile);
+            File.WriteAllText(overlayFile, """{ "actions": [ { "name": "Jump", "group": "g", "keys": ["Nope"] } ] }""");
+            var e = Assert.Throws<ContentException>(() => InputBindings.FromContent(new ContentRoot(game.FullName, overlay.FullName)));
+            Assert.StartsWith(overlayFile + ": ", e.Message);
+        }
+        finally { game.Delete(true); overlay.Delete(true); }
+    }
 }

@@ -344,6 +344,45 @@ public class PhysicsWorldTests
         Assert.Equal(gate.Transform.Position.X - 0.25f, hit.Point.X, 2);
     }
 
+    /// <summary>
+    /// Every collider of a piece of level geometry follows it, not only the last one made: here a gate
+    /// of two posts on one object, and the same posts on a child of the moved object.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Every_collider_of_moved_geometry_follows_it(bool onChild, bool thirdRemoved)
+    {
+        var (host, scene) = World();
+        var gate = scene.CreateObject("Gate");
+        gate.Transform.Position = new Vector3(0, 1, 0);
+        var posts = onChild ? scene.CreateObject("Posts", gate.Transform) : gate;
+        var left = posts.AddComponent<BoxCollider>();
+        left.Center = new Vector3(-2, 0, 0); left.Size = new Vector3(0.5f, 2, 0.5f);
+        var right = posts.AddComponent<BoxCollider>();
+        right.Center = new Vector3(2, 0, 0); right.Size = new Vector3(0.5f, 2, 0.5f);
+        if (thirdRemoved)
+        {
+            var third = posts.AddComponent<BoxCollider>();
+            third.Center = new Vector3(0, 0, 0); third.Size = new Vector3(0.5f, 2, 0.5f);
+            host.RunFrames(2, Dt);
+            scene.Destroy(third);
+        }
+        host.RunFrames(2, Dt);
+        for (int i = 0; i < 20; i++) { gate.Transform.Position += new Vector3(0, 0, 0.5f); host.Step(Dt); }
+        host.RunFrames(2, Dt);
+        foreach (var (x, post) in new[] { (-2f, left), (2f, right) })
+        {
+            Assert.True(scene.Physics.Raycast(new Vector3(x, 5, 10), -Vector3.UnitY, 10, out var hit), $"post at x {x} is not where the gate went");
+            Assert.Same(post, hit.Collider);
+            Assert.True(scene.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, 10, out hit));
+            Assert.Equal("Ground", hit.Collider.Owner.Name);
+        }
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 5, 10), -Vector3.UnitY, 10, out var middle));
+        Assert.Equal("Ground", middle.Collider.Owner.Name);
+    }
+
     [Fact]
     public void Barrier_arm_follows_its_swinging_parent()
     {

@@ -304,6 +304,31 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_store_writes_nothing_whichever_way_save_is_called()
+    {
+        SaveTwoGenerations();
+        byte[] before = File.ReadAllBytes(PrefsFile), backup = File.ReadAllBytes(PrefsFile + ".bak");
+        var s = Open();
+        s.SetString("level-2-status", "C");
+        s.ReadOnly = true;
+        // The concrete type, the base type and the interface: none may step past the guard.
+        s.Save();
+        ((PreferenceStoreBase)s).Save();
+        ((IPreferenceStore)s).Save();
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        Assert.Equal(backup, File.ReadAllBytes(PrefsFile + ".bak"));
+
+        var memory = new MemoryPreferenceStore { ReadOnly = true };
+        memory.Save();
+        ((IPreferenceStore)memory).Save();
+        Assert.Equal(0, memory.SaveCount);
+        s.ReadOnly = false;
+        s.Save();
+        Close(s);
+        Assert.Equal("C", Open().GetString("level-2-status"));
+    }
+
+    [Fact]
     public void Leftovers_of_cut_off_saves_are_cleaned_up_on_the_next_start_unless_another_game_runs()
     {
         SaveTwoGenerations();

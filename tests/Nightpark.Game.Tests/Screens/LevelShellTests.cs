@@ -79,4 +79,59 @@ public class LevelShellTests
         Assert.True(shell.Shown);
         Assert.Equal(1f, group.Alpha);
     }
+
+    public static TheoryData<string, bool> MenuDevices => new()
+    {
+        { "nothing", true }, { "keys", false }, { "pad", false }, { "pad stick", false },
+        { "mouse move", true }, { "click", true }, { "keys then mouse", true }, { "mouse then keys", false },
+    };
+
+    /// <summary>The title screen used as a player would before a level, with the last device named.</summary>
+    private static void UseInMenus(GameHost host, string how)
+    {
+        void Move(float x) { host.Input.SetPointer(x, 300, false); host.RunFrames(2); }
+        switch (how)
+        {
+            case "keys": Tap(host, Key.Down); break;
+            case "pad": Tap(host, Key.PadDown); break;
+            case "pad stick":
+                host.Input.SetPadAxis(Key.PadLStickDown, 1f); host.RunFrames(2);
+                host.Input.SetPadAxis(Key.PadLStickDown, 0f); host.RunFrames(2);
+                break;
+            case "mouse move": Move(300); Move(340); break;
+            case "click":
+                host.Input.SetPointer(5, 5, true); host.RunFrames(1);
+                host.Input.SetPointer(5, 5, false); host.RunFrames(2);
+                break;
+            case "keys then mouse": Tap(host, Key.Down); Move(300); Move(340); break;
+            case "mouse then keys": Move(300); Move(340); Tap(host, Key.Down); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuDevices))]
+    public void A_level_starts_with_the_driving_buttons_as_the_device_used_last_in_the_menus(string how, bool shown)
+    {
+        var host = TestHost.Create(new MemoryPreferenceStore());
+        host.LoadScene("Main");
+        host.RunSeconds(1f);
+        UseInMenus(host, how);
+        host.LoadScene("Tutorial_1");
+        var shell = host.FindComponent<DrivingButtonsByDevice>()!;
+        var group = shell.Owner.GetComponent<CanvasGroup>()!;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (host.Find("ToolTipCanvas")?.GetComponent<Canvas>() is { Enabled: true }) host.ClickButton("btnToolTipOK");
+            return GlobalVariables.isControlEnabled;
+        }, 20f));
+        host.RunSeconds(0.5f);
+        Assert.Equal(shown, shell.Shown);
+        Assert.Equal(shown ? 1f : 0f, group.Alpha);
+        // Hidden or not, the next pointer move brings them back.
+        host.Input.SetPointer(200, 200, false); host.RunFrames(2);
+        host.Input.SetPointer(220, 200, false);
+        host.RunSeconds(0.5f);
+        Assert.True(shell.Shown);
+        Assert.Equal(1f, group.Alpha);
+    }
 }
