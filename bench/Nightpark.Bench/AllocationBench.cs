@@ -21,20 +21,24 @@ internal static class AllocationBench
             .Select(f => Path.GetFileName(f)[..^".route.json".Length])
             .OrderBy(n => n, StringComparer.Ordinal).ToList();
         Console.WriteLine("allocation per frame driving each reference route (second drive on one host; target 0 B)");
+        var phases = Enum.GetValues<FramePhase>();
+        // Short column names, in frame order: the phase names are in the legend below the table.
+        Console.WriteLine($"  {"level",-12} {"frames",6} {"B/frame",8}  {"outcome",-9} " + string.Join(" ", phases.Select((p, i) => $"{"p" + i,6}")));
         var host = GameBenches.NewHost();
         foreach (var level in levels) Drive(host, level, null);
         long totalBytes = 0, totalFrames = 0;
+        var totals = new long[phases.Length];
         foreach (var level in levels)
         {
             var profile = new FrameProfile();
             var (frames, bytes, outcome) = Drive(host, level, profile);
             totalBytes += bytes;
             totalFrames += frames;
-            var where = Enum.GetValues<FramePhase>().Where(p => profile.Bytes(p) > 0)
-                .Select(p => $"{p} {profile.Bytes(p)} B");
-            Console.WriteLine($"  {level,-12} {frames,5} frames {bytes / (double)frames,8:F2} B/frame  {outcome,-9} {string.Join(", ", where)}");
+            for (int i = 0; i < phases.Length; i++) totals[i] += profile.Bytes(phases[i]);
+            Console.WriteLine($"  {level,-12} {frames,6} {bytes / (double)frames,8:F2}  {outcome,-9} " + string.Join(" ", phases.Select(p => $"{profile.Bytes(p),6}")));
         }
-        Console.WriteLine($"all routes: {totalBytes / (double)totalFrames:F2} B/frame over {totalFrames} frames");
+        Console.WriteLine($"  {"all routes",-12} {totalFrames,6} {totalBytes / (double)totalFrames,8:F2}  {"",-9} " + string.Join(" ", totals.Select(b => $"{b,6}")));
+        Console.WriteLine("  bytes per phase, p0..p7: " + string.Join(", ", phases.Select((p, i) => $"p{i} {p}")));
     }
 
     /// <summary>Drives a level's route from its first frame until the level ends or the route is done and settled.</summary>

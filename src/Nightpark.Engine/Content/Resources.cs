@@ -120,13 +120,20 @@ public sealed class Resources
     {
         lock (_lock)
         {
-            if (_kinds.TryGetValue(t, out var k)) return k;
-            // Kinds defined outside the engine describe themselves.
-            if (!t.IsClass || !t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IContentKind<>) && i.GetGenericArguments()[0] == t))
-                return null;
-            typeof(Resources).GetMethod(nameof(RegisterKind), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(t).Invoke(this, null);
-            return _kinds[t];
+            return _kinds.TryGetValue(t, out var k) ? k : KindDescribedBy(t);
         }
+    }
+
+    /// <summary>
+    /// Kinds defined outside the engine describe themselves. Kept apart from the lookup above: its
+    /// lambda's captured type would otherwise cost an allocation on every load, cached or not.
+    /// </summary>
+    private Kind? KindDescribedBy(Type t)
+    {
+        if (!t.IsClass || !t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IContentKind<>) && i.GetGenericArguments()[0] == t))
+            return null;
+        typeof(Resources).GetMethod(nameof(RegisterKind), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(t).Invoke(this, null);
+        return _kinds[t];
     }
 
     private void RegisterKind<T>() where T : class, IContentKind<T> => Register(T.Extension, T.Read);

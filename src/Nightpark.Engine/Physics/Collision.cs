@@ -17,6 +17,9 @@ public sealed class Collision
         Set(collider, otherCollider, contacts, relativeVelocity);
     }
 
+    /// <summary>An empty one, made with its world so the first reported collision allocates nothing.</summary>
+    internal Collision() { }
+
     internal void Set(Collider collider, Collider otherCollider, ContactPoint[] contacts, Vector3 relativeVelocity)
     {
         ThisCollider = collider; Collider = otherCollider; Contacts = contacts; RelativeVelocity = relativeVelocity;

@@ -72,10 +72,18 @@ public sealed partial class PhysicsWorld
         finally { _begun.Clear(); _begunSet.Clear(); _endedSet.Clear(); }
     }
 
-    // Reused for every reported collision (the hooks see them only while they run), by contact count.
-    private Collision? _collisionA, _collisionB;
-    private readonly ContactPoint[]?[] _pointsA = new ContactPoint[]?[5];
-    private readonly ContactPoint[]?[] _pointsB = new ContactPoint[]?[5];
+    // Reused for every reported collision (the hooks see them only while they run), by contact count;
+    // made with the world, so a level's first hit allocates nothing either.
+    private readonly Collision _collisionA = new(), _collisionB = new();
+    private readonly ContactPoint[][] _pointsA = PointArrays();
+    private readonly ContactPoint[][] _pointsB = PointArrays();
+
+    private static ContactPoint[][] PointArrays()
+    {
+        var arrays = new ContactPoint[5][];
+        for (int i = 0; i < arrays.Length; i++) arrays[i] = new ContactPoint[i];
+        return arrays;
+    }
 
     private void DispatchBegins()
     {
@@ -97,8 +105,8 @@ public sealed partial class PhysicsWorld
 
             int count = 0;
             for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) count++;
-            var pointsA = _pointsA[count] ??= new ContactPoint[count];
-            var pointsB = _pointsB[count] ??= new ContactPoint[count];
+            var pointsA = _pointsA[count];
+            var pointsB = _pointsB[count];
             int k = 0;
             for (int i = 0; i < 4; i++)
             {
@@ -113,10 +121,10 @@ public sealed partial class PhysicsWorld
             }
             var rel = (Vector3)(a.Body1.Velocity - a.Body2.Velocity);
             var ca = ea.Collider; var cb = eb.Collider;
-            if (_collisionA == null) { _collisionA = new Collision(ca, cb, pointsA, rel); _collisionB = new Collision(cb, ca, pointsB, -rel); }
-            else { _collisionA.Set(ca, cb, pointsA, rel); _collisionB!.Set(cb, ca, pointsB, -rel); }
+            _collisionA.Set(ca, cb, pointsA, rel);
+            _collisionB.Set(cb, ca, pointsB, -rel);
             DeliverCollision(ca, _collisionA);
-            DeliverCollision(cb, _collisionB!);
+            DeliverCollision(cb, _collisionB);
         }
     }
 

@@ -249,12 +249,16 @@ public sealed partial class PhysicsWorld : IDisposable
         AssignWheels();
         _structureChanged = false;
         _rbBodies.Clear();
-        foreach (var e in _bodies) if (e.Rb != null) _rbBodies.Add(e);
+        int movingShapes = 0;
+        foreach (var e in _bodies) if (e.Rb != null) { _rbBodies.Add(e); movingShapes += e.Colliders.Count; }
         _world!.BroadPhaseFilter = _triggers.Count > 0 ? _triggerFilter : null;
+        if (_shapesChanged) { _shapesChanged = false; JitterRoom.Fit(_world, _rbBodies.Count, movingShapes); }
     }
 
     private readonly List<BodyEntry> _rbBodies = new();
     private TriggerFilter? _triggerFilter;
+    /// <summary>Jitter bodies or shapes came or went since Jitter's tables were last given room.</summary>
+    private bool _shapesChanged;
 
     private void AssignWheels()
     {
@@ -282,6 +286,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var e = new BodyEntry { Id = _nextId++, Transform = t };
         e.Body = Jitter.CreateRigidBody();
         e.Body.Tag = e;
+        _shapesChanged = true;
         _bodies.Add(e);
         return e;
     }
@@ -419,6 +424,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Static before its shape joins the tree, so the pair filter keeps static pairs out.
         if (body.Rb == null && !body.Moving) body.Body.MotionType = MotionType.Static;
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapesChanged = true;
         body.Body.Friction = body.Colliders[0].Collider.Friction;
         body.Body.Restitution = body.Colliders[0].Collider.Restitution;
         if (body.Rb != null) { body.Rb.massDirty = true; body.Body.SetActivationState(true); }
@@ -436,7 +442,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = ce.Body;
         if (ce.IsTrigger) { _triggers.Remove(ce); body.TriggerCount--; }
         body.Colliders.Remove(ce);
-        if (body.Body.Shapes.Contains(ce.Shape)) body.Body.RemoveShape(ce.Shape, MassInertiaUpdateMode.Preserve);
+        if (ce.Shape.RigidBody == body.Body) body.Body.RemoveShape(ce.Shape, MassInertiaUpdateMode.Preserve);
         if (body.Rb != null) { body.Rb.massDirty = true; body.Body.SetActivationState(true); }
         else if (body.Static == ce.Collider)
         {

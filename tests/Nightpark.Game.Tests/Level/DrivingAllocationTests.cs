@@ -3,31 +3,44 @@ using Nightpark.Engine.Core;
 namespace Nightpark.Game.Tests;
 
 /// <summary>
-/// Driving a level allocates nothing in the game's own frame work: the route is driven once to fill
-/// what fills on first use (code, content, pools), then again measured on this thread. Sandbox_9's
-/// route has a tooltip, a sliding gate that opens, items and the finish. The physics step is left
-/// out: the physics library grows its own tables in every new world as contacts first appear.
+/// Driving a level allocates nothing in any part of the frame, the physics step included: the route
+/// is driven once to fill what fills on first use (code, content, pools), then again measured on this
+/// thread, in a new scene with a new physics world. Sandbox_9's route has a tooltip, a sliding gate
+/// that opens, items and the finish; Sandbox_10's has floors that fall away and land (new
+/// contacts), items and a tooltip.
 /// </summary>
 public class DrivingAllocationTests
 {
     private const float Dt = 1 / 60f;
 
-    [Fact]
-    public void A_second_drive_allocates_nothing_outside_the_physics_step()
+    public static TheoryData<string, string> Routes() => new()
+    {
+        { "Sandbox_9", "tooltip, gate" },
+        { "Sandbox_10", "hit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void A_second_drive_allocates_nothing_in_any_phase(string level, string meets)
     {
         var host = TestHost.Create();
-        Drive(host, "Sandbox_9", null);
+        Drive(host, level, null);
         var profile = new FrameProfile();
-        var (completed, sawTooltip, sawGate) = Drive(host, "Sandbox_9", profile);
+        var (completed, seen) = Drive(host, level, profile);
         Assert.True(completed);
-        Assert.True(sawTooltip, "the route no longer meets a tooltip");
-        Assert.True(sawGate, "the route no longer opens a gate");
-        var phases = new[] { FramePhase.EventsAndInput, FramePhase.Ui, FramePhase.FrameHooks, FramePhase.SequencesAndAfterFrame, FramePhase.Cameras, FramePhase.AudioAndDestroys };
-        var allocated = phases.Where(p => profile.Bytes(p) > 0).Select(p => $"{p} {profile.Bytes(p)} B").ToList();
+        foreach (var what in meets.Split(", ")) Assert.True(seen.Contains(what), $"the route no longer meets a {what}");
+        var allocated = Enum.GetValues<FramePhase>().Where(p => profile.Bytes(p) > 0).Select(p => $"{p} {profile.Bytes(p)} B").ToList();
         Assert.True(allocated.Count == 0, string.Join(", ", allocated));
     }
 
-    private static (bool Completed, bool SawTooltip, bool SawGate) Drive(GameHost host, string level, FrameProfile? profile)
+    /// <summary>Counts the collisions its object hears of.</summary>
+    public sealed class HitCounter : Component
+    {
+        public int Hits;
+        protected override void OnCollisionBegin(Nightpark.Engine.Physics.Collision collision) => Hits++;
+    }
+
+    private static (bool Completed, HashSet<string> Seen) Drive(GameHost host, string level, FrameProfile? profile)
     {
         GlobalVariables.isControlEnabled = false;
         ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level);
@@ -37,10 +50,12 @@ public class DrivingAllocationTests
         double loadedAt = host.Time.FixedTime;
         while (host.Time.FixedTime == loadedAt) { pilot.Update(host, Dt); host.Step(Dt); }
         var lc = host.FindComponent<levelController>()!;
+        // Every moving body hears of its collisions (the car's, and floors that fall onto what is below).
+        var hits = host.ActiveScene!.FindComponents<Nightpark.Engine.Physics.Rigidbody>().Select(rb => rb.Owner.AddComponent<HitCounter>()).ToList();
         var tooltip = host.Find("ToolTipCanvas")?.GetComponent<Nightpark.Engine.UI.Canvas>();
         var gate = host.FindComponent<ObstacleMoving>();
         var gateStart = gate?.Owner.Find("Barrier")?.Transform.Position;
-        bool sawTooltip = false, sawGate = false;
+        bool sawTooltip = false, sawGate = false, sawHit = false;
         host.Profile = profile;
         for (int i = 0; i < 60 * 240 && !lc.isCompleted && !lc.isFailed; i++)
         {
@@ -48,8 +63,13 @@ public class DrivingAllocationTests
             host.Step(Dt);
             sawTooltip |= tooltip is { Enabled: true };
             sawGate |= gateStart is { } p && gate!.Owner.Find("Barrier")!.Transform.Position != p;
+            sawHit |= hits.Any(h => h.Hits > 0);
         }
         host.Profile = null;
-        return (lc.isCompleted, sawTooltip, sawGate);
+        var seen = new HashSet<string>();
+        if (sawTooltip) seen.Add("tooltip");
+        if (sawGate) seen.Add("gate");
+        if (sawHit) seen.Add("hit");
+        return (lc.isCompleted, seen);
     }
 }
