@@ -25,10 +25,12 @@ internal sealed class PlayWatcher
         if (scene != _scene)
         {
             _scene = scene;
-            _reportedEnd = false;
             _pilot = null;
-            Console.WriteLine($"nightpark: scene {scene?.Name}");
-            if (scene != null && _routes != null)
+            // A replay handed back on its level's complete screen: that end was the replay's, reported already.
+            bool replayed = scene != null && scene == Runs.Replays.HandedOver;
+            _reportedEnd = replayed;
+            Console.WriteLine($"nightpark: scene {scene?.Name}{(replayed ? " (where the replay ended)" : "")}");
+            if (scene != null && _routes != null && !replayed)
             {
                 // A bad route is reported and the level is left to the player, not the end of the run.
                 try { if (AutopilotRoute.ForScene(_routes, scene.Name) is { } route) _pilot = new Autopilot(route); }

@@ -86,8 +86,17 @@ for _ in $(seq 1 120); do
 done
 grep -q "replay of level 1 ended: completed, the same end as recorded" "$OUT/game.log" || { echo "e2e: the replay did not end as the run did"; tail -20 "$OUT/game.log"; exit 1; }
 echo "e2e: replay ended completed, in the recorded pose"
-# Back on the title; the level list shows the best time under level 1's stars; play level 1 again.
-shot 05b-title 4.0; check_screen 05b-title 05a-replay
+# Back on the run's own complete screen; MAIN MENU goes to the title (the house ad may come between).
+shot 05b-complete 4.0; check_screen 05b-complete 05a-replay
+click $MENU_X $MENU_Y
+sleep 4.5
+shot 05b-after-menu 0; click $ADCLOSE_X $ADCLOSE_Y
+for _ in $(seq 1 30); do
+  [ "$(grep -c "scene Main" "$OUT/game.log")" -ge 2 ] && break
+  sleep 0.5
+done
+# The level list shows the best time under level 1's stars; play level 1 again.
+shot 05b-title 2.0; check_screen 05b-title 05b-complete
 click $PLAY_X $PLAY_Y
 shot 05c-levels 1.5; check_screen 05c-levels 03-levels
 click $CARD1_X $CARD1_Y

@@ -81,22 +81,30 @@ public class levelController : Component
 
         hideUIParkingProgressBar();
         GlobalVariables.setUIText();
-        if (GlobalVariables.showCurrentLevel)
-        {
-            var label = FindLabel("txtCurrentLevel");
-            if (label != null)
-                label.Text = GlobalVariables.TXT_LEVEL_INDICATOR + ": "
-                    + (ZVQLevelmanager.loaded_level_index + 1).ToString(CultureInfo.InvariantCulture)
-                    + " / " + ZVQLevelmanager.LevelList.Length.ToString(CultureInfo.InvariantCulture);
-        }
+        _language.Changed(Host);
+        putLevelIndicator();
 
         obstacleImpactMaterial = Host.Resources.Load<Material>("Materials/obstacle_impact");
         StartRepeating(BlinkCollidedObjects, 0.25f, 0.25f);
         addBtnListeners();
     }
 
+    private LanguageSeen _language;
+
+    private void putLevelIndicator()
+    {
+        if (!GlobalVariables.showCurrentLevel) return;
+        var label = FindLabel("txtCurrentLevel");
+        if (label != null)
+            label.Text = GlobalVariables.TXT_LEVEL_INDICATOR + ": "
+                + (ZVQLevelmanager.loaded_level_index + 1).ToString(CultureInfo.InvariantCulture)
+                + " / " + ZVQLevelmanager.LevelList.Length.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void OnFrame()
     {
+        // A language picked in the pause menu's settings shows at once.
+        if (_language.Changed(Host)) putLevelIndicator();
         applyGraphicsSettings();
         CheckEnableControllerCanvas();
         CheckFailedLevel();

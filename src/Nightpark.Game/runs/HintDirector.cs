@@ -106,17 +106,39 @@ public sealed class HintDirector
 /// <summary>A button that shows the level's reference route as a hint.</summary>
 public sealed class ShowMeButton : Component
 {
+    /// <summary>Whether the pause menu asks first (the hint drops the attempt under way).</summary>
+    public bool Ask;
+    private LanguageSeen _language;
+
     protected override void OnStart()
     {
         var button = Owner.GetComponent<Button>();
         if (button == null) return;
-        if (Owner.GetComponentInChildren<Label>() is { } label) label.Text = AutoplayTexts.Of(Host, "showme");
+        _language.Changed(Host);
+        PutText();
         button.Interactable = HintDirector.HasRoute(Host, ZVQLevelmanager.loaded_level_index);
         button.AddClickListener(() =>
         {
-            // From the pause menu the game is stopped: the hint starts it again.
-            Host.Time.TimeScale = 1f;
-            Runs.Hints.Request(ZVQLevelmanager.loaded_level_index);
+            if (Ask && FindComponent<UI_PauseController>() is { } pause) pause.AskShowMe();
+            else Show(Host);
         });
+    }
+
+    protected override void OnFrame()
+    {
+        if (_language.Changed(Host)) PutText();
+    }
+
+    private void PutText()
+    {
+        if (Owner.GetComponentInChildren<Label>() is { } label) label.Text = AutoplayTexts.Of(Host, "showme");
+    }
+
+    /// <summary>Starts the hint for the level being played.</summary>
+    public static void Show(GameHost host)
+    {
+        // From the pause menu the game is stopped: the hint starts it again.
+        host.Time.TimeScale = 1f;
+        Runs.Hints.Request(ZVQLevelmanager.loaded_level_index);
     }
 }

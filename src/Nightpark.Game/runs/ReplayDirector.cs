@@ -11,14 +11,16 @@ namespace Nightpark.Game;
 /// frame to <see cref="Step"/>, which plays recorded frames (two at double speed, none while
 /// paused), holds the end for a moment and goes back to the title. Space pauses, F doubles the
 /// speed, R restarts, E saves the replay as a file, Escape leaves; progress is never written while a
-/// replay is on.
+/// replay is on. A replay of the run just finished ends on that run's complete screen instead: left
+/// early, the rest of the record is played unseen and unheard to get there.
 /// </summary>
 public sealed class ReplayDirector
 {
     public const float HoldSeconds = 2.5f;
     public const string OverlayName = "ReplayOverlay";
 
-    private (RunRecord Record, string Source)? _request;
+    private (RunRecord Record, string Source, bool BackToEnd)? _request;
+    private bool _backToEnd;
     private RunRecord? _record;
     private string _source = "";
     private float _held;
@@ -26,12 +28,15 @@ public sealed class ReplayDirector
     private Label? _label;
     private float _shownSeconds = -1f;
     private string _shownState = "";
+    private Nightpark.Engine.App.SystemLanguage _shownLanguage;
 
     public RunPlayer? Player { get; private set; }
     public bool Active => Player != null || _request != null;
     public bool Paused { get; private set; }
     public int Speed { get; private set; } = 1;
     public string ReturnScene { get; set; } = "Main";
+    /// <summary>The level scene the last replay ended in and handed to the player (its end was the replay's, not a new one).</summary>
+    public Scene? HandedOver { get; private set; }
 
     /// <summary>Raised when a replay ends or is left, with a line for the log.</summary>
     public event Action<string>? Ended;
@@ -39,14 +44,18 @@ public sealed class ReplayDirector
     public event Action<string>? Refused;
 
     /// <summary>Plays the record from the next frame on (a screen's button may ask during a frame).</summary>
-    public void Watch(RunRecord record, string source) => _request = (record, source);
+    public void Watch(RunRecord record, string source) => _request = (record, source, false);
 
     /// <summary>Reports a record that cannot be played (on the log and the screen).</summary>
     public void Refuse(string why)
     {
-        _notices.Enqueue("cannot play the replay: " + why);
+        _notices.Enqueue(Text("replay_refused", "{why}", why));
         Refused?.Invoke(why);
     }
+
+    /// <summary>An on-screen text in the player's language, with its one blank filled.</summary>
+    private static string Text(string key, string blank, string value)
+        => (GameHost.Current is { } host ? AutoplayTexts.Of(host, key) : key + " " + blank).Replace(blank, value, StringComparison.Ordinal);
 
     /// <summary>The run just played (finished now if still recording its end), from the next frame on.</summary>
     public bool WatchLast()
@@ -54,7 +63,7 @@ public sealed class ReplayDirector
         Runs.Recorder?.Skip(null);
         var run = Runs.Recorder?.LastRun;
         if (run == null) return false;
-        Watch(run, "the last run");
+        _request = (run, "the last run", true);
         return true;
     }
 
@@ -72,6 +81,7 @@ public sealed class ReplayDirector
         if (_request is { } r)
         {
             _request = null;
+            _backToEnd = r.BackToEnd;
             try { Begin(host, r.Record, r.Source); }
             catch (RunRecordException e) { Refuse(e.Message); return false; }
         }
@@ -91,7 +101,11 @@ public sealed class ReplayDirector
             _held += realDt;
             p.Hold();
             host.Step(realDt);
-            if (_held >= HoldSeconds) Leave(host, null);
+            if (_held >= HoldSeconds)
+            {
+                if (_backToEnd) HandOver(host);
+                else Leave(host, null);
+            }
             return true;
         }
         if (Paused) { p.Hold(); host.Step(0f); ShowState(host); return true; }
@@ -133,12 +147,12 @@ public sealed class ReplayDirector
             var tmp = path + ".tmp";
             File.WriteAllBytes(tmp, record.ToBytes());
             File.Move(tmp, path, overwrite: true);
-            _notices.Enqueue("replay saved as " + path);
+            _notices.Enqueue(Text("replay_saved", "{path}", path));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _notices.Enqueue("the replay could not be saved: " + e.Message);
+            _notices.Enqueue(Text("replay_not_saved", "{why}", e.Message));
             return null;
         }
     }
@@ -173,6 +187,14 @@ public sealed class ReplayDirector
 
     private void Leave(GameHost host, string? why)
     {
+        if (_backToEnd && Player is { } played)
+        {
+            if (why != null) Ended?.Invoke($"replay of level {played.Record.LevelRow + 1} {why}");
+            PlayRestUnseen(host, played);
+            Ended?.Invoke(Describe(host, played));
+            HandOver(host);
+            return;
+        }
         var p = Player;
         Player = null;
         p?.Stop();
@@ -184,6 +206,30 @@ public sealed class ReplayDirector
         host.LoadScene(ReturnScene);
     }
 
+    /// <summary>Plays what is left of the record at once, drawn and heard by no one, so the level stands where the run ended.</summary>
+    private static void PlayRestUnseen(GameHost host, RunPlayer p)
+    {
+        var renderer = host.Renderer;
+        bool muted = host.Audio.Paused;
+        host.Renderer = NullRenderBackend.Instance;
+        host.Audio.Paused = true;
+        try { while (p.BeginFrame(out float dt)) host.Step(dt); }
+        finally { host.Renderer = renderer; host.Audio.Paused = muted; }
+    }
+
+    /// <summary>Ends the replay where it stands (the run's complete screen) and gives the player the input back.</summary>
+    private void HandOver(GameHost host)
+    {
+        var p = Player;
+        Player = null;
+        p?.Stop();
+        if (SceneObject.Exists(_overlay)) _overlay!.Scene.Destroy(_overlay);
+        _overlay = null;
+        _backToEnd = false;
+        HandedOver = host.ActiveScene;
+        if (host.Prefs is PreferenceStoreBase store) store.ReadOnly = false;
+    }
+
     private void ShowState(GameHost host)
     {
         var scene = host.ActiveScene;
@@ -191,11 +237,16 @@ public sealed class ReplayDirector
         if (!SceneObject.Exists(_overlay) || _overlay!.Scene != scene) (_overlay, _label) = BuildOverlay(scene);
         // Whole tenths only, so the text (and its layout) changes ten times a second at most.
         float seconds = MathF.Floor(Player.ElapsedSeconds * 10f) / 10f;
-        string state = Paused ? "paused" : Speed == 2 ? "2x" : "";
-        if (seconds == _shownSeconds && state == _shownState) return;
+        string state = Paused ? AutoplayTexts.Of(host, "replay_paused") : Speed == 2 ? "2x" : "";
+        if (seconds == _shownSeconds && state == _shownState && host.App.Language == _shownLanguage) return;
         _shownSeconds = seconds;
         _shownState = state;
-        _label!.Text = $"REPLAY  level {Player.Record.LevelRow + 1}  {BestRuns.FormatTime(seconds)} / {BestRuns.FormatTime(Player.TotalSeconds)}  {state}    Space pause · F 2x · R restart · E save · Esc leave";
+        _shownLanguage = host.App.Language;
+        _label!.Text = AutoplayTexts.Of(host, "replay_strip")
+            .Replace("{level}", (Player.Record.LevelRow + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{time}", TimeTexts.Of(seconds), StringComparison.Ordinal)
+            .Replace("{total}", TimeTexts.Of(Player.TotalSeconds), StringComparison.Ordinal)
+            .Replace("{state}", state, StringComparison.Ordinal);
     }
 
     private static (SceneObject, Label) BuildOverlay(Scene scene)

@@ -27,22 +27,30 @@ internal static class TimeTexts
     }
 }
 
+/// <summary>The run screens' texts in the player's language (from the autoplay texts file).</summary>
+internal static class RunTexts
+{
+    /// <summary>"best 0:31.4" in the host's language.</summary>
+    public static string Best(GameHost host, float seconds) => AutoplayTexts.Of(host, "best").Replace("{time}", TimeTexts.Of(seconds), StringComparison.Ordinal);
+}
+
 /// <summary>HUD: the time driven so far in this attempt, and the row's best.</summary>
 public sealed class RunClockLabel : Component
 {
     private Label? _label;
     private string _best = "";
+    private LanguageSeen _language;
 
-    protected override void OnStart()
-    {
-        _label = Owner.GetComponent<Label>();
-        var best = Runs.Best.Get(ZVQLevelmanager.loaded_level_index);
-        _best = best == null ? "" : "best " + TimeTexts.Of(best.Seconds);
-    }
+    protected override void OnStart() => _label = Owner.GetComponent<Label>();
 
     protected override void OnFrame()
     {
         if (_label == null) return;
+        if (_language.Changed(Host))
+        {
+            var best = Runs.Best.Get(ZVQLevelmanager.loaded_level_index);
+            _best = best == null ? "" : RunTexts.Best(Host, best.Seconds);
+        }
         var rec = Runs.Recorder;
         if (rec == null || !rec.Recording) { _label.Text = ""; return; }
         _label.Text = TimeTexts.Join(TimeTexts.Of(rec.DriveSeconds), _best);
@@ -56,6 +64,7 @@ public sealed class RunResultLabel : Component
     // What the text was last made for: it is made again only when the completion or the row changes.
     private Runs.Completion? _shownFor;
     private int _shownRow = int.MinValue;
+    private LanguageSeen _language;
 
     protected override void OnStart() => _label = Owner.GetComponent<Label>();
 
@@ -64,26 +73,36 @@ public sealed class RunResultLabel : Component
         if (_label == null) return;
         var c = Runs.LastCompletion;
         int row = ZVQLevelmanager.loaded_level_index;
-        if (ReferenceEquals(c, _shownFor) && row == _shownRow) return;
+        if (!_language.Changed(Host) && ReferenceEquals(c, _shownFor) && row == _shownRow) return;
         _shownFor = c;
         _shownRow = row;
         if (c == null || c.Row != row) { _label.Text = ""; return; }
         string time = TimeTexts.Of(c.Seconds);
-        _label.Text = c.NewBest ? TimeTexts.Join(time, "new best!")
-            : c.PreviousBest != null ? TimeTexts.Join(time, "best " + TimeTexts.Of(c.PreviousBest.Seconds)) : time;
+        _label.Text = c.NewBest ? TimeTexts.Join(time, AutoplayTexts.Of(Host, "new_best"))
+            : c.PreviousBest != null ? TimeTexts.Join(time, RunTexts.Best(Host, c.PreviousBest.Seconds)) : time;
     }
 }
 
 /// <summary>Level list card: the row's best time under its stars (the card's name carries its number).</summary>
 public sealed class CardBestTime : Component
 {
-    protected override void OnStart()
+    private LanguageSeen _language;
+
+    protected override void OnStart() => PutText();
+
+    protected override void OnFrame()
     {
+        if (_language.Changed(Host)) PutText();
+    }
+
+    private void PutText()
+    {
+        _language.Changed(Host);
         var label = Owner.GetComponent<Label>();
         if (label == null) return;
         label.Text = "";
         var best = Runs.Best.Get(CardRow(Owner));
-        if (best != null) label.Text = "best " + TimeTexts.Of(best.Seconds);
+        if (best != null) label.Text = RunTexts.Best(Host, best.Seconds);
     }
 
     /// <summary>The row of the level card this object sits in ("LevelCard_N"), or -1.</summary>
@@ -120,6 +139,7 @@ public sealed class WatchBestButton : Component
 public sealed class WatchReplayButton : Component
 {
     private Button? _button;
+    private LanguageSeen _language;
 
     protected override void OnStart()
     {
@@ -129,6 +149,7 @@ public sealed class WatchReplayButton : Component
 
     protected override void OnFrame()
     {
+        if (_language.Changed(Host) && Owner.GetComponentInChildren<Label>() is { } label) label.Text = AutoplayTexts.Of(Host, "watch_replay");
         // Only when there is a run to watch (the director plays it from the next frame).
         if (_button != null) _button.Interactable = Runs.Recorder != null && !Runs.Replays.Active;
     }

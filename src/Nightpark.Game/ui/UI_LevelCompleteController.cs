@@ -17,6 +17,7 @@ public class UI_LevelCompleteController : ScreenController
     // The first button press of the visit decides where the game goes; later ones are ignored,
     // so a second next-level press can never move the index past the table.
     private bool sceneRequested;
+    private LanguageSeen _language;
 
     protected override void OnStart()
     {
@@ -30,6 +31,11 @@ public class UI_LevelCompleteController : ScreenController
     public void ShowCanvas()
     {
         SetCanvas(true);
+        PutTexts();
+    }
+
+    private void PutTexts()
+    {
         SetLabel(Scene.Find("txtComplete")?.GetComponent<Label>(), GlobalVariables.TXT_LEVEL_SUCCESS);
         SetLabel(Owner.Find("MainPanel/btnPlayAgain")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_PLAY_AGAIN);
         SetLabel(Owner.Find("MainPanel/btnNextLevel")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_NEXT_LEVEL);
@@ -38,6 +44,7 @@ public class UI_LevelCompleteController : ScreenController
 
     protected override void OnFrame()
     {
+        if (_language.Changed(Host)) PutTexts();
         var level = FindComponent<levelController>();
         if (level != null && level.isCompleted && !updatedprefs) RecordCompletion(level);
         if (updatedprefs && enableNextLevelButton && Button("MainPanel/btnNextLevel") is { } next) next.Interactable = true;

@@ -57,6 +57,13 @@ public class UI_LevelFailedController : ScreenController
     public void ShowCanvas()
     {
         SetCanvas(true);
+        PutTexts();
+    }
+
+    private LanguageSeen _language;
+
+    private void PutTexts()
+    {
         SetLabel(Scene.Find("txtFailed")?.GetComponent<Label>(), GlobalVariables.TXT_LEVEL_FAILED);
         SetLabel(Owner.Find("MainPanel/btnRetry")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_PLAY_AGAIN);
         SetLabel(Owner.Find("MainPanel/btnSkip")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_SKIP);
@@ -65,6 +72,7 @@ public class UI_LevelFailedController : ScreenController
 
     protected override void OnFrame()
     {
+        if (_language.Changed(Host)) PutTexts();
         var skip = Scene.Find("btnSkip")?.GetComponent<Button>();
         if (skip != null) skip.Interactable = CanSkip();
     }

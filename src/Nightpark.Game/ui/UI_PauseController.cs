@@ -13,6 +13,7 @@ public class UI_PauseController : ScreenController
     private bool backToHomeMenu;
     private bool reloadLevel;
     private string tmpPopupAction = "";
+    private LanguageSeen _language;
     /// <summary>How many times Escape has asked the level to pause in this visit.</summary>
     internal int pauseRequests;
 
@@ -24,13 +25,43 @@ public class UI_PauseController : ScreenController
         Button("PauseMenu/btnMainMenu")?.AddClickListener(btnMainMenuClick);
         Button("popUpConfirm/btnConfirm")?.AddClickListener(btnConfirmClick);
         Button("popUpConfirm/btnCancel")?.AddClickListener(btnCancelClick);
+        PutTexts();
+    }
+
+    /// <summary>The menu's labels, and the open question's, in the game's language.</summary>
+    private void PutTexts()
+    {
+        _language.Changed(Host);
         SetLabel(Owner.Find("PauseMenu/txtPauseLabel")?.GetComponent<Label>(), GlobalVariables.TXT_PAUSE);
         SetLabel(Owner.Find("PauseMenu/btnResume")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_RESUME);
         SetLabel(Owner.Find("PauseMenu/btnRestartLevel")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_RESTART);
         SetLabel(Owner.Find("PauseMenu/btnMainMenu")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_BTN_MAINMENU);
+        SetLabel(Owner.Find("popUpConfirm/mainText")?.GetComponent<Label>(), QuestionText());
+        SetLabel(Owner.Find("popUpConfirm/subText")?.GetComponent<Label>(), tmpPopupAction == "showme" ? AutoplayTexts.Of(Host, "showme_ask_note") : "");
     }
 
-    protected override void OnFrame() => PauseMonitor();
+    private string QuestionText() => tmpPopupAction switch
+    {
+        "returntomenu" => GlobalVariables.TXT_PAUSE_RETURNMENU,
+        "showme" => AutoplayTexts.Of(Host, "showme_ask"),
+        _ => GlobalVariables.TXT_PAUSE_RESTARTLEVEL,
+    };
+
+    /// <summary>SHOW ME drops the attempt under way: asked like restart, started on yes.</summary>
+    public void AskShowMe() => Ask("showme");
+
+    private void Ask(string action)
+    {
+        tmpPopupAction = action;
+        PutTexts();
+        showPopUpConfirm();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_language.Changed(Host)) PutTexts();
+        PauseMonitor();
+    }
 
     public void PauseMonitor()
     {
@@ -59,19 +90,9 @@ public class UI_PauseController : ScreenController
 
     public void btnResumeClick() => FindComponent<levelController>()?.resume();
 
-    public void btnRestartLevelClick()
-    {
-        SetLabel(Owner.Find("popUpConfirm/mainText")?.GetComponent<Label>(), GlobalVariables.TXT_PAUSE_RESTARTLEVEL);
-        showPopUpConfirm();
-        tmpPopupAction = "restartlevel";
-    }
+    public void btnRestartLevelClick() => Ask("restartlevel");
 
-    public void btnMainMenuClick()
-    {
-        SetLabel(Owner.Find("popUpConfirm/mainText")?.GetComponent<Label>(), GlobalVariables.TXT_PAUSE_RETURNMENU);
-        showPopUpConfirm();
-        tmpPopupAction = "returntomenu";
-    }
+    public void btnMainMenuClick() => Ask("returntomenu");
 
     public void showPopUpConfirm()
     {
@@ -107,6 +128,7 @@ public class UI_PauseController : ScreenController
             FindComponent<levelController>()?.resume();
             backToHomeMenu = true;
         }
+        if (tmpPopupAction == "showme") ShowMeButton.Show(Host);
         tmpPopupAction = "";
     }
 

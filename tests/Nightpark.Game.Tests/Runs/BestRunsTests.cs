@@ -113,7 +113,7 @@ public sealed class ReplayDirectorTests : IDisposable
         Assert.Contains("completed, the same end as recorded", string.Join("\n", ended));
     }
 
-    public static TheoryData<string> Controls() => new() { "plain", "double speed", "paused a while", "restarted", "saved as a file" };
+    public static TheoryData<string> Controls() => new() { "plain", "double speed", "paused a while", "restarted", "saved as a file", "left early", "left by pad" };
 
     [Theory]
     [MemberData(nameof(Controls))]
@@ -136,9 +136,17 @@ public sealed class ReplayDirectorTests : IDisposable
             if (control == "paused a while" && (frames == 60 || frames == 300)) Tap(host, Key.Space);
             if (control == "restarted" && frames == 200 && restarts++ == 0) Tap(host, Key.R);
             if (control == "saved as a file" && frames == 100) Tap(host, Key.E);
+            if (control == "left early" && frames == 100) Tap(host, Key.Escape);
+            if (control == "left by pad" && frames == 30) Tap(host, Key.PadB);
         }
         Assert.Contains("completed, the same end as recorded", string.Join("\n", ended));
-        Assert.Equal("Main", host.Scenes.ActiveSceneName);
+        // Back on the run's own complete screen (left early too), the player's to use.
+        Assert.Equal("Tutorial_1", host.Scenes.ActiveSceneName);
+        Assert.False(director.Active);
+        host.RunSeconds(2f);
+        Assert.True(host.Find("LevelCompleteCanvas")!.GetComponent<Engine.UI.Canvas>()!.Enabled, "not back on the complete screen");
+        Assert.Null(host.Find(ReplayDirector.OverlayName));
+        if (control.StartsWith("left", StringComparison.Ordinal)) Assert.True(frames < 110, $"{frames} display frames to leave");
         Assert.Equal(before, prefs.Snapshot().OrderBy(kv => kv.Key).ToList());
         Assert.Equal(saves, prefs.SaveCount);
         Assert.False(prefs.ReadOnly);
@@ -146,6 +154,10 @@ public sealed class ReplayDirectorTests : IDisposable
         int expected = run.FrameCount + (int)(ReplayDirector.HoldSeconds * 60);
         if (control == "double speed") Assert.True(frames < expected * 0.7, $"{frames} display frames at 2x for {run.FrameCount} recorded");
         if (control == "paused a while") Assert.True(frames > expected + 200, $"{frames} display frames with a pause");
+        // Its buttons work again: the run can be watched once more.
+        Assert.True(host.ClickButton("btnWatchReplay"));
+        Assert.True(director.Step(host, 1f / 60f));
+        director.Cancel();
         if (control == "saved as a file")
         {
             // The saved file plays the same run from the command line's path.

@@ -27,6 +27,8 @@ public sealed class HintEndsTests : IDisposable
         else host.ClickButton("btnPause");
         host.RunSeconds(1f);
         Assert.True(host.ClickButton(from == "pause menu" ? "btnPauseShowMe" : "btnShowMe"));
+        // The pause menu asks first (the attempt is dropped).
+        if (from == "pause menu") Assert.True(host.ClickButton("btnConfirm"));
         return (host, prefs);
     }
 

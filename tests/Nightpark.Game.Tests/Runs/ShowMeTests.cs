@@ -1,3 +1,4 @@
+using Nightpark.Engine.UI;
 using Nightpark.Engine.Input;
 using Nightpark.Engine.Prefs;
 
@@ -29,6 +30,7 @@ public sealed class ShowMeTests : IDisposable
         host.RunSeconds(2f);
         var before = prefs.Snapshot().OrderBy(kv => kv.Key).ToList();
         Assert.True(host.ClickButton(from == "pause menu" ? "btnPauseShowMe" : "btnShowMe"), "the SHOW ME button cannot be pressed");
+        if (from == "pause menu") Assert.True(host.ClickButton("btnConfirm"), "the pause menu did not ask before SHOW ME");
 
         var hints = Game.Runs.Hints;
         bool completed = false;
@@ -44,5 +46,52 @@ public sealed class ShowMeTests : IDisposable
         Assert.False(again.isCompleted || again.isFailed);
         Assert.Equal(1f, host.Time.TimeScale);
         Assert.Equal("Tutorial_1", host.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("cancel", false)]
+    [InlineData("Escape", false)]
+    [InlineData("yes", true)]
+    public void Show_me_in_the_pause_menu_asks_first_because_it_drops_the_attempt(string answer, bool hint)
+    {
+        var host = TestHost.Create(new MemoryPreferenceStore());
+        Game.Runs.Attach(host, new BestRuns());
+        ZVQLevelmanager.loaded_level_index = 0;
+        host.LoadScene(ZVQLevelmanager.LevelList[0].sceneName);
+        Assert.True(host.RunUntil(() =>
+        {
+            if (host.Find("ToolTipCanvas")?.GetComponent<Canvas>() is { Enabled: true }) host.ClickButton("btnToolTipOK");
+            return GlobalVariables.isControlEnabled;
+        }, 20f));
+        host.RunSeconds(1f);
+        var lc = host.FindComponent<levelController>()!;
+        var scene = host.ActiveScene;
+        host.ClickButton("btnPause");
+        host.RunFrames(3);
+        Assert.True(host.ClickButton("btnPauseShowMe"));
+        host.RunFrames(3);
+        // Asked like restart, in the same pop-up, with what it costs.
+        var popup = host.Find("popUpConfirm")!;
+        Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal("SHOW THE WAY ?", popup.Find("mainText")!.GetComponent<Label>()!.Text);
+        Assert.Contains("attempt ends", popup.Find("subText")!.GetComponent<Label>()!.Text);
+        Assert.False(Game.Runs.Hints.Active, "the hint started before the player said yes");
+
+        if (answer == "cancel") Assert.True(host.ClickButton("btnCancel"));
+        if (answer == "Escape") { host.Input.PressKey(Key.Escape); host.RunFrames(1); host.Input.ReleaseKey(Key.Escape); }
+        if (answer == "yes") Assert.True(host.ClickButton("btnConfirm"));
+        host.RunFrames(3);
+        Assert.Equal(hint, Game.Runs.Hints.Active);
+        if (!hint)
+        {
+            Assert.Same(scene, host.ActiveScene);
+            Assert.True(lc.gameIsPaused);
+            Assert.Equal(0f, popup.GetComponent<CanvasGroup>()!.Alpha);
+            // Restart asks its own question afterwards, without the show-me line.
+            Assert.True(host.ClickButton("btnRestartLevel"));
+            host.RunFrames(1);
+            Assert.Equal(GlobalVariables.TXT_PAUSE_RESTARTLEVEL, popup.Find("mainText")!.GetComponent<Label>()!.Text);
+            Assert.Equal("", popup.Find("subText")!.GetComponent<Label>()!.Text);
+        }
     }
 }
