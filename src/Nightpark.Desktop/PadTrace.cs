@@ -41,7 +41,13 @@ internal sealed class PadTrace
         Print(ref _inputs, "pad in" + (_sb.Length == 0 ? " nothing" : _sb.ToString()));
 
         _sb.Clear();
-        _sb.Append("state focus=").Append(host.Ui.FocusedButton?.Owner.Name ?? "-");
+        _sb.Append("state focus=");
+        if (host.Ui.FocusedButton?.Owner is { } focused)
+        {
+            if (focused.Transform.Parent?.Owner is { } parent) _sb.Append(parent.Name).Append('/');
+            _sb.Append(focused.Name);
+        }
+        else _sb.Append('-');
         var level = host.ActiveScene?.FindComponent<levelController>();
         if (level != null)
         {

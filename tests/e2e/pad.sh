@@ -4,9 +4,9 @@
 # device scan, hot-plug and event reads run, and fakepad-send plays an Xbox 360 pad into them.
 # After the splash (which ends by itself) only the pad is used: a joystick without a gamepad
 # mapping and the pad are plugged in at the title; a press while another window is in front does
-# nothing; the pad opens level 1 from the menus, drives, steers, brakes into reverse, pauses and
-# resumes, asks the restart question and closes it, is unplugged mid-drive (the car is let go) and
-# plugged back in (it drives again). Each step is checked in the game's pad trace
+# nothing; the pad binds LB to Pause in the settings, opens level 1 from the menus, drives, steers,
+# brakes into reverse, pauses (Start, then LB) and resumes, asks the restart question and closes
+# it, is unplugged mid-drive (the car is let go) and plugged back in (it drives again). Each step is checked in the game's pad trace
 # (NIGHTPARK_PAD_TRACE: what the game read from the pad and what it did).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -96,18 +96,44 @@ echo "pad: in the background the pad presses nothing ok"
 kill "$XMPID"; XMPID=
 xdotool windowfocus "$WIN"; sleep 0.5
 
-# Menus with the pad only: A opens the level list, the d-pad and the stick move the focus.
-mark; press A
-expect "A on the title opens the level list" 'focus=btnPlay' 5
+# The d-pad moves the focus until it is on a button matching the regex (parent/name).
+focus_to() { # regex axis value [presses]
+  for _ in $(seq 1 "${4:-8}"); do
+    last_state | grep -qE "focus=[^ ]*$1( |\$)" && return 0
+    pad set 1 "$2" "$3"; sleep 0.15; pad set 1 "$2" 0; sleep 0.35
+  done
+  last_state | grep -qE "focus=[^ ]*$1( |\$)" || fail "the d-pad did not reach /$1/"
+}
+
+# Rebinding with the pad alone: Settings > Controls, the second pad slot of Pause takes LB.
+focus_to 'TitleScreen/btnOptions' HY -1 3
 grep -q 'nightpark: pad 1 ' "$LOG" || fail "the pad in use does not drive (the joystick plugged in first does)"
 echo "pad: the pad in use drives, not the joystick plugged in first ok"
+press A
+focus_to 'OptionsSubPanel/btnSettings' HY 1 6
+press A
+focus_to 'Panel/btnTab[A-Za-z]*' HY 1 3
+focus_to 'Panel/btnTabControls' HX 1 3
+press A
+focus_to 'row_Pause/btnGamepad0' HY 1 14
+focus_to 'row_Pause/btnGamepad1' HX 1 2
+shot 02-rebind
+press A; sleep 0.3; press LB; sleep 0.5
+grep -q '"controls.Pause.pad": "PadStart,PadLB"' "$OUT/settings.json" || fail "LB was not bound to Pause (settings: $(grep controls "$OUT/settings.json" || true))"
+echo "pad: Pause rebound to Start / LB from the pad, and saved ok"
+shot 03-rebound
+press B; press B   # back out of the settings and the options
+
+# Menus with the pad only: A on PLAY opens the level list, the d-pad and the stick move the focus.
+focus_to 'TitleScreen/btnPlay' HY 1 4
+press A
 mark; pad set 1 HY 1; sleep 0.15; pad set 1 HY 0; sleep 0.4
-expect "d-pad down to the first level" 'focus=btnLevel' 5
+expect "A on PLAY opens the level list; d-pad down to the first level" 'focus=[^ ]*/btnLevel' 5
 mark; pad set 1 LY -32768; sleep 0.2; pad set 1 LY 0; sleep 0.4
-expect "stick up to the close button" 'focus=btnCloseLevelList' 5
+expect "stick up to the close button" 'focus=[^ ]*/btnCloseLevelList' 5
 mark; pad set 1 HY 1; sleep 0.15; pad set 1 HY 0; sleep 0.4
-expect "d-pad down again" 'focus=btnLevel' 5
-shot 02-levels-focus
+expect "d-pad down again" 'focus=[^ ]*/btnLevel' 5
+shot 04-levels-focus
 mark; press A
 expect "A starts level 1" 'nightpark: scene Tutorial_1' 20
 expect "the car is there" 'gear=D' 10
@@ -129,32 +155,37 @@ drive() { # label regex seconds inputs...
 release() { pad set 1 RT 0 LT 0 LX 0; sleep "${1:-0.3}"; }
 
 drive "RT drives forward" 'gear=D acc=1\.0 .*speed=([3-9]|[1-9][0-9])' 3 RT 255
-shot 03-forward
+shot 05-forward
 drive "stick left steers left" 'acc=1\.0 turn=-1\.0' 2 RT 255 LX -32768
 drive "stick right steers right" 'acc=1\.0 turn=1\.0 .*speed=[1-9]' 2 RT 255 LX 32767
 # LT on the moving car brakes it; once it stands the car changes to reverse and backs up.
 mark; pad set 1 RT 0 LX 0 LT 255
 expect "LT brakes first" 'gear=D acc=0\.0 .*brake=1' 3
 expect "then reverses and backs up" 'gear=R acc=-1\.0 .*speed=-[1-9]' 5
-shot 04-reverse
+shot 06-reverse
 release 1
 clear_tooltips
 
 # Start pauses, B resumes.
 mark; press START
 expect "Start pauses" 'paused=1 question=0' 3
-shot 05-paused
+shot 07-paused
 mark; press B
 expect "B resumes" 'paused=0' 3
 
 # Back asks the restart question; B closes it (still paused), B again resumes.
 mark; press BACK
 expect "Back asks to restart" 'paused=1 question=1' 3
-shot 06-restart-question
+shot 08-restart-question
 mark; press B
 expect "B closes the question" 'paused=1 question=0' 3
 mark; press B
 expect "B resumes again" 'paused=0 question=0' 3
+# LB, bound in the settings, pauses too.
+mark; press LB
+expect "the rebound LB pauses" 'paused=1' 3
+mark; press B
+expect "B resumes" 'paused=0' 3
 sleep 0.5
 
 # Unplugged mid-drive: everything it held is let go. Plugged back in, it drives again.
@@ -164,16 +195,16 @@ mark; pad unplug 1
 expect "pad unplugged" 'nightpark: pad 0 ' 5
 expect "the unplugged pad holds nothing" 'nightpark: pad in nothing' 2
 expect "the car is no longer driven" 'acc=0\.0' 2
-shot 07-unplugged
+shot 09-unplugged
 mark; pad plug 1
 sleep 0.5
 pad set 1 RT 255; sleep 1.2
 expect "the pad plugged back in drives again" 'nightpark: pad 1 ' 3
 expect "RT drives after the re-plug" 'acc=1\.0' 2
-shot 08-replugged
+shot 10-replugged
 pad set 1 RT 0
 
-for s in "$OUT"/0*.png; do
+for s in "$OUT"/[01]*.png; do
   sd=$(/usr/bin/convert "$s" -colorspace Gray -format '%[fx:standard_deviation]' info:)
   awk -v s="$sd" 'BEGIN { exit !(s > 0.02) }' || fail "screenshot $(basename "$s") looks blank"
 done

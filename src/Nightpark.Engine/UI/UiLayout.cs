@@ -200,8 +200,10 @@ internal sealed class UiLayout
         if (focusScope != null && (alpha > 0.01f || parentAlpha > 0.01f && group is { Enabled: true, Interactable: true, BlocksInput: true }))
             _scopes.Add(new UiScopeSlot(focusScope, canvas));
 
+        // In view once its middle shows: a button cut through its middle by a list's edge is hit-tested
+        // there (and would read as covered), so until it scrolls in it counts as out of view.
         if (button != null && button.IsActiveAndEnabled)
-            _buttons.Add(new UiButtonSlot(button, screen, canvas, alpha > 0.01f, !clipped || clip.Intersect(screen).Width > 0 && clip.Intersect(screen).Height > 0));
+            _buttons.Add(new UiButtonSlot(button, screen, canvas, alpha > 0.01f, !clipped || clip.Contains(screen.CenterX, screen.CenterY)));
 
         var childXf = xf;
         bool scrolls = scroll != null && scroll.Enabled;
