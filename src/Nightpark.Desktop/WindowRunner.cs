@@ -15,6 +15,7 @@ internal static class WindowRunner
 {
     public static int Run(CommandLine cl)
     {
+        BackgroundWarmup.Start(cl.ContentPath, cl.Level);
         var settings = GameSetup.OpenSettings(cl);
         var flags = ConfigFlags.ResizableWindow;
         if (!cl.NoVsync && Game.PlayerSettings.VSync(settings)) flags |= ConfigFlags.VSyncHint;

@@ -29,6 +29,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     private ShadowPass? _shadows;
     private SkyPass? _sky;
     private DrawQueue? _queue;
+    private ShaderWarmup? _warmup;
 
     public DesktopRenderer(WindowSurface window)
     {
@@ -66,6 +67,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             _shadows = new ShadowPass();
             _sky = new SkyPass();
             _queue = new DrawQueue(_lights, _frustum, _shaders);
+            _warmup = new ShaderWarmup(_shaders, _sky, _shadows.Available, host.Quality.Level >= 1);
         }
     }
 
@@ -74,6 +76,8 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         if (_host == null) throw new InvalidOperationException("Attach the renderer to a host first.");
         DrawCalls = 0;
         PrepareAhead();
+        // The shaders' first draws, spread over the title's frames (all at once on a loading screen).
+        _warmup!.Run(now: _host.Scenes.LoadingInBackground);
         // The sky's cache first: it is drawn into a target of its own.
         _sky!.Refresh(scene.Render.Skybox, (float)_host.Time.TimeSinceStart);
         _window.EnsureTarget();
@@ -246,8 +250,8 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     {
         _static.Clear();
         _models?.Dispose(); _textures?.Dispose();
-        _shadows?.Dispose(); _sky?.Dispose(); _shaders?.Dispose();
-        _shadows = null; _sky = null; _shaders = null; _queue = null;
+        _warmup?.Dispose(); _shadows?.Dispose(); _sky?.Dispose(); _shaders?.Dispose();
+        _warmup = null; _shadows = null; _sky = null; _shaders = null; _queue = null;
         _window.Dispose();
     }
 }

@@ -19,7 +19,7 @@ internal static unsafe class Gl
         if (_texParameteri != null) _texParameteri(target, pname, param);
     }
 
-    private static nint Load(string name)
+    internal static nint Load(string name)
     {
         // GL 1.x entry points are exported by the platform's GL library itself.
         string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }

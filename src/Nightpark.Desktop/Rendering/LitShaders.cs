@@ -30,6 +30,13 @@ internal sealed class LitShaders : IDisposable
         UnlitLoc = new ShaderLocs(Unlit);
     }
 
+    /// <summary>The lit sets of a quality, each with whether it is lightmapped (the warm-up draws every variant).</summary>
+    public IEnumerable<(LitVariant[] Set, bool Lightmapped)> SetsOf(bool hq)
+    {
+        yield return (hq ? High : Low, false);
+        yield return (hq ? HighMapped : LowMapped, true);
+    }
+
     private static LitVariant Variant(bool hq, int slots, bool lightmap = false)
     {
         var s = Raylib.LoadShaderFromMemory(lightmap ? ShaderSources.LightmapVertex : ShaderSources.LitVertex, ShaderSources.LitFragment(hq, slots, lightmap));

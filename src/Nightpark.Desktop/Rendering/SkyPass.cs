@@ -43,6 +43,10 @@ internal sealed unsafe class SkyPass : IDisposable
         _cacheLoc = new CacheLocs(_cacheShader);
     }
 
+    /// <summary>The shaders with the material the box is drawn with (the warm-up draws them).</summary>
+    internal Shader CacheShader => _cacheShader;
+    internal RMaterial Material => _mat;
+
     /// <summary>
     /// Brings the panorama up to date: all of it when the sky's look changed, otherwise the next
     /// strip. Call outside any render target.

@@ -49,6 +49,9 @@ public sealed class SceneManager
     /// <summary>The scene running now, or null before the first.</summary>
     public Scene? Active { get; private set; }
 
+    /// <summary>Whether a background load is under way: the next scene takes over within a frame or two.</summary>
+    public bool LoadingInBackground => _background is { IsDone: false };
+
     /// <summary>Name of the active scene, or "" before the first.</summary>
     public string ActiveSceneName => Active?.Name ?? "";
 

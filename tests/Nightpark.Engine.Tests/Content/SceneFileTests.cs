@@ -133,15 +133,26 @@ public class SceneFileTests
             .Write("Scenes/B.scene", """{ "objects": [ { "name": "InB" } ] }""");
         var host = c.Host();
         host.LoadScene("A");
+        Assert.False(host.Scenes.LoadingInBackground);
         var op = host.Scenes.LoadSceneAsync("B");
         Assert.Equal(0f, op.Progress);
         var seen = new List<float>();
-        for (int i = 0; i < 10 && !op.IsDone; i++) { host.Step(1 / 60f); seen.Add(op.Progress); }
+        for (int i = 0; i < 10 && !op.IsDone; i++)
+        {
+            // Loading until the frame the scene takes over in.
+            Assert.True(host.Scenes.LoadingInBackground);
+            host.Step(1 / 60f); seen.Add(op.Progress);
+        }
         Assert.True(op.IsDone);
+        Assert.False(host.Scenes.LoadingInBackground);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("B", host.Scenes.ActiveSceneName);
         Assert.NotNull(host.Find("InB"));
         Assert.Equal(seen.OrderBy(x => x), seen);
         Assert.Throws<ArgumentException>(() => host.Scenes.LoadSceneAsync("Nope"));
+        // A scene loaded outright drops the background load.
+        host.Scenes.LoadSceneAsync("A");
+        host.LoadScene("A");
+        Assert.False(host.Scenes.LoadingInBackground);
     }
 }
