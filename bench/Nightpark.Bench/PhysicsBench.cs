@@ -56,11 +56,36 @@ internal static class PhysicsBench
             Console.WriteLine($"  {scene,-12} {t.Steps,6} {us(t.TotalTicks - t.HandlerTicks),8:F1} {us(t.JitterOwnTicks),9:F1} {us(t.CallbackTicks),9:F1} {us(t.HandlerTicks),11:F2} {ratio,5:F2}x {withHandlers,8:F2}x {t.AllocatedBytes / (double)Math.Max(1, t.Steps),7:F1} {t.AllocatingSteps,10}");
         }
         Console.WriteLine($"worst level ratio {worst:F2}x {(worst <= RealLevelTarget ? "(within target)" : "(over target)")}");
+        Console.WriteLine();
+        RunParts();
+    }
+
+    /// <summary>
+    /// Where our layer's time goes, per level, from one more drive with the parts timed (the extra
+    /// clock reads make these drives a little slower, so they are kept out of the ratios above).
+    /// </summary>
+    private static void RunParts()
+    {
+        Console.WriteLine("our layer's parts, us per step (one more drive each, parts timed): scene in (structure, moves, wheel mounts),");
+        Console.WriteLine("  wheels (the pre-substep callback), poses out, collisions, triggers (less their handlers)");
+        Console.WriteLine($"  {"level",-12} {"in",6} {"wheels",6} {"out",6} {"hits",6} {"trig",6} {"jitter",7}");
+        var seen = new HashSet<string>();
+        var rows = ZVQLevelmanager.LevelList;
+        for (int row = 0; row < rows.Length; row++)
+        {
+            string scene = rows[row].sceneName;
+            if (!seen.Add(scene)) continue;
+            var route = AutopilotRoute.ForScene(ContentRoot.Locate(), scene);
+            if (route == null) continue;
+            var t = DriveLevel(row, scene, route, parts: true);
+            double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, t.Steps);
+            Console.WriteLine($"  {scene,-12} {us(t.InTicks),6:F2} {us(t.CallbackTicks),6:F2} {us(t.OutTicks),6:F2} {us(t.ContactTicks),6:F2} {us(t.TriggerTicks - t.HandlerTicks),6:F2} {us(t.JitterOwnTicks),7:F2}");
+        }
     }
 
     private static double Ratio(Nightpark.Engine.Physics.PhysicsWorld.StepTimings t) => (t.TotalTicks - t.HandlerTicks) / (double)Math.Max(1, t.JitterOwnTicks);
 
-    private static Nightpark.Engine.Physics.PhysicsWorld.StepTimings DriveLevel(int row, string scene, AutopilotRoute route)
+    private static Nightpark.Engine.Physics.PhysicsWorld.StepTimings DriveLevel(int row, string scene, AutopilotRoute route, bool parts = false)
     {
         var host = GameBenches.NewHost();
         ZVQLevelmanager.loaded_level_index = row;
@@ -70,6 +95,7 @@ internal static class PhysicsBench
         var lc = host.FindComponent<levelController>()!;
         var physics = host.ActiveScene!.Physics;
         physics.MeasureTime = true;
+        physics.MeasureParts = parts;
         int frames = (int)(route.TimeLimit / Frame);
         for (int f = 0; f < frames && !lc.isCompleted && !lc.isFailed; f++)
         {

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Nightpark.Engine.Core;
 
-/// <summary>The per-frame hooks a component type can override.</summary>
+/// <summary>The per-frame (and per-step) hooks a component type can override.</summary>
 [Flags]
 internal enum Hooks
 {
@@ -10,6 +10,8 @@ internal enum Hooks
     Frame = 1,
     AfterFrame = 2,
     PhysicsStep = 4,
+    /// <summary>A trigger stay, sent every step an overlap lasts (the physics world skips objects without one).</summary>
+    TriggerStay = 8,
 }
 
 /// <summary>Which per-frame hooks a component type actually overrides, so the frame skips the rest.</summary>
@@ -27,6 +29,7 @@ internal static class HookTable
             if (Overrides(type, nameof(Component.OnFrame))) hooks |= Hooks.Frame;
             if (Overrides(type, nameof(Component.OnAfterFrame))) hooks |= Hooks.AfterFrame;
             if (Overrides(type, nameof(Component.OnPhysicsStep))) hooks |= Hooks.PhysicsStep;
+            if (Overrides(type, nameof(Component.OnTriggerStay))) hooks |= Hooks.TriggerStay;
             Cache[type] = hooks;
             return hooks;
         }

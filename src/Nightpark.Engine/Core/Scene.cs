@@ -141,8 +141,12 @@ public sealed class Scene
     /// <summary>Above zero while objects are being built from content, so creation waits for the field values.</summary>
     internal int BuildDepth { get; set; }
 
+    /// <summary>Bumped whenever a component is added to or removed from an object.</summary>
+    internal int ComponentVersion { get; private set; }
+
     internal void OnComponentAdded(Component c)
     {
+        ComponentVersion++;
         _pendingCreate.Add(c);
         _hookListsDirty = true;
         if (Loaded && BuildDepth == 0) FlushCreate();
@@ -265,6 +269,7 @@ public sealed class Scene
             c.IsDestroyed = true;
             c.OnDestroyed();
             c.Owner.components.Remove(c);
+            ComponentVersion++;
             Index.RemoveComponent(c);
             _hookListsDirty = true;
         }

@@ -139,6 +139,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Whether a component on the objects a collider's trigger hooks go to (see <see cref="ForEachReceiver"/>)
+    /// overrides the stay hook; looked at again only when components come or go or objects move about.
+    /// </summary>
+    private bool HearsStay(ColliderEntry ce)
+    {
+        int components = _scene.ComponentVersion, activity = _scene.ActivityVersion;
+        if (ce.StayComponents == components && ce.StayActivity == activity) return ce.HearsStay;
+        ce.StayComponents = components;
+        ce.StayActivity = activity;
+        var self = ce.Collider;
+        var obj = self.Owner;
+        var rbObj = (self.handle as ColliderEntry)?.Body.Rb?.Owner ?? self.AttachedRigidbody?.Owner;
+        return ce.HearsStay = HearsStay(obj) || (rbObj != null && rbObj != obj && HearsStay(rbObj));
+    }
+
+    private static bool HearsStay(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if ((HookTable.HooksOf(components[i].GetType()) & Hooks.TriggerStay) != 0) return true;
+        return false;
+    }
+
     /// <summary>To the collider's object and, when different, its rigid body's object.</summary>
     private void DeliverCollision(Collider self, Collision collision)
     {
@@ -227,15 +251,26 @@ public sealed partial class PhysicsWorld
         // Level geometry that stayed put only meets rigid bodies, and of those only the ones that moved
         // can have come or gone: everything else keeps the overlaps it had.
         _movedBodies.Clear();
+        _movedBounds = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
         foreach (var be in _rbBodies)
         {
             var ob = be.Body;
             be.MovedThisStep = be.Swept || (ob.MotionType == MotionType.Dynamic && ob.IsActive);
-            if (be.MovedThisStep) _movedBodies.Add(be);
+            if (!be.MovedThisStep) continue;
+            _movedBodies.Add(be);
+            foreach (var oe in be.Colliders)
+                if (!oe.IsTrigger) JBoundingBox.CreateMerged(_movedBounds, oe.Shape.WorldBoundingBox, out _movedBounds);
         }
-        if (!_triggersFull)
+        _enterList.Clear(); _stayList.Clear(); _exitList.Clear(); _maybeGone.Clear();
+        // Kept overlaps go first into the new set, in their old order: they are its first entries, and stays.
+        bool full = _triggersFull;
+        int kept = 0;
+        if (!full)
             foreach (var (k, o) in prevOverlaps)
-                if (StillTrigger(o.Trigger) && !Moved(o.Other.Body)) now[k] = o;
+            {
+                if (StillTrigger(o.Trigger) && !Moved(o.Other.Body)) { now[k] = o; _stayList.Add(o); kept++; }
+                else _maybeGone.Add((k, o));
+            }
         foreach (var te in _triggers)
         {
             // Level geometry only ever meets rigid bodies: test those directly, the few that moved when
@@ -281,13 +316,16 @@ public sealed partial class PhysicsWorld
         }
         _queryScratch.Clear();
         var prev = _overlapsPrev;
-        _enterList.Clear(); _stayList.Clear(); _exitList.Clear();
+        int seen = 0;
         foreach (var (k, o) in now)
         {
+            if (seen++ < kept) continue;
             if (prev.TryGetValue(k, out var old)) _stayList.Add(old.Other.Collider.handle == old.Other ? old : o);
             else _enterList.Add(o);
         }
-        foreach (var (k, o) in prev) if (!now.ContainsKey(k)) _exitList.Add(o);
+        // Only an overlap that was not kept can have ended.
+        if (full) { foreach (var (k, o) in prev) if (!now.ContainsKey(k)) _exitList.Add(o); }
+        else foreach (var (k, o) in _maybeGone) if (!now.ContainsKey(k)) _exitList.Add(o);
         _triggersFull = false;
         // The new set becomes the one handlers may edit (a disabled collider leaves it at once).
         _overlapsPrev = now;
@@ -296,11 +334,20 @@ public sealed partial class PhysicsWorld
         // Handlers cannot step the world, so these lists stay put while they run.
         for (int i = 0; i < _exitList.Count; i++) SendTrigger(_exitList[i], TriggerPhase.Exit);
         for (int i = 0; i < _enterList.Count; i++) if (StillOverlapping(_enterList[i])) SendTrigger(_enterList[i], TriggerPhase.Enter);
-        for (int i = 0; i < _stayList.Count; i++) if (StillOverlapping(_stayList[i])) SendTrigger(_stayList[i], TriggerPhase.Stay);
+        // A stay is sent every step an overlap lasts: the pairs no component would hear are skipped.
+        for (int i = 0; i < _stayList.Count; i++)
+        {
+            var o = _stayList[i];
+            if ((HearsStay(o.Trigger) || HearsStay(o.Other)) && StillOverlapping(o)) SendTrigger(o, TriggerPhase.Stay);
+        }
     }
 
     private bool _triggersFull = true;
+    /// <summary>Last step's overlaps that were not kept as they were: the only ones that can have ended.</summary>
+    private readonly List<(long Key, Overlap Overlap)> _maybeGone = new(Room);
     private readonly List<BodyEntry> _movedBodies = new(Room);
+    /// <summary>Around every shape of the moved bodies: a trigger clear of it meets none of them.</summary>
+    private JBoundingBox _movedBounds;
 
     /// <summary>Whether two boxes (each in its body's frame) overlap: the fifteen separating axes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -361,6 +408,7 @@ public sealed partial class PhysicsWorld
     {
         var shape = te.Shape;
         var box = shape.WorldBoundingBox;
+        if (bodies == _movedBodies && Apart(box, _movedBounds)) return;
         var tb = te.Body.Body;
         foreach (var be in bodies)
         {
@@ -373,8 +421,7 @@ public sealed partial class PhysicsWorld
             {
                 if (oe.IsTrigger) continue;
                 var other = oe.Shape;
-                var ob2 = other.WorldBoundingBox;
-                if (ob2.Max.X < box.Min.X || ob2.Min.X > box.Max.X || ob2.Max.Y < box.Min.Y || ob2.Min.Y > box.Max.Y || ob2.Max.Z < box.Min.Z || ob2.Min.Z > box.Max.Z) continue;
+                if (Apart(other.WorldBoundingBox, box)) continue;
                 if (te.Box is { } boxA && oe.Box is { } boxB)
                 {
                     // Two boxes (the usual case: a zone and the car): separating axes, no general search.
@@ -391,6 +438,10 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Apart(in JBoundingBox a, in JBoundingBox b)
+        => a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
     private bool StillOverlapping(Overlap o)
         => _overlapsPrev.TryGetValue(((long)o.Trigger.Id << 32) | (uint)o.Other.Body.Id, out var cur) && cur.Trigger == o.Trigger;

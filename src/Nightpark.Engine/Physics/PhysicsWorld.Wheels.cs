@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
         foreach (var st in e.Wheels)
         {
             var w = st.Wheel;
-            var mount = pos + Vector3.Transform(st.LocalMount, q);
+            var mount = st.Mount;
             float d = MathF.Max(0.01f, w.SuspensionDistance);
             float r = MathF.Max(0.01f, w.Radius);
             // A ray that starts inside something (a cone under the arch) is no ground: the chassis deals with it.
@@ -99,8 +99,14 @@ public sealed partial class PhysicsWorld
             Push(ref v, ref omega, invMass, invI, rPoint, normalImpulse);
             if (gb.MotionType == MotionType.Dynamic) { JVector back = -normalImpulse; JVector at = point; gb.ApplyImpulse(back, at, true); }
 
-            float steer = w.SteerAngle * MathUtil.Deg2Rad;
-            var fwdW = fwdBody * MathF.Cos(steer) + rightBody * MathF.Sin(steer);
+            if (w.SteerAngle != st.SteerFor)
+            {
+                st.SteerFor = w.SteerAngle;
+                float steer = w.SteerAngle * MathUtil.Deg2Rad;
+                st.SteerCos = MathF.Cos(steer);
+                st.SteerSin = MathF.Sin(steer);
+            }
+            var fwdW = fwdBody * st.SteerCos + rightBody * st.SteerSin;
             var fwd = fwdW - n * Vector3.Dot(fwdW, n);
             fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : fwdBody;
             var side = Vector3.Cross(n, fwd);
@@ -209,7 +215,8 @@ public sealed partial class PhysicsWorld
         foreach (var st in e.Wheels)
         {
             var w = st.Wheel;
-            var mount = pos + Vector3.Transform(st.LocalMount, q);
+            // Kept for the wheel's own ray in this substep.
+            var mount = st.Mount = pos + Vector3.Transform(st.LocalMount, q);
             var end = mount - up * (MathF.Max(0.01f, w.SuspensionDistance) + MathF.Max(0.01f, w.Radius));
             min = Vector3.Min(min, Vector3.Min(mount, end));
             max = Vector3.Max(max, Vector3.Max(mount, end));
@@ -268,6 +275,9 @@ public sealed partial class PhysicsWorld
         entry = null; normal = default; distance = float.MaxValue;
         foreach (var ce in _ground)
         {
+            // The gathered list covers all four wheels and then some: a ray meets few of its shapes, and
+            // the bounding boxes of level geometry at rest (which never lag its pose) turn the rest away.
+            if (ce.Body.Body.MotionType == MotionType.Static && !RayMeetsBounds(ce.Shape.WorldBoundingBox, origin, dir, maxDistance)) continue;
             Vector3 n;
             float lambda;
             if (ce.Box is { } box)
@@ -288,6 +298,34 @@ public sealed partial class PhysicsWorld
             entry = ce; normal = n; distance = lambda;
         }
         return entry != null;
+    }
+
+    /// <summary>Room around a shape's bounding box for the test below, so rounding never turns away a ray its shape meets, m.</summary>
+    private const float BoundsMargin = 1e-3f;
+
+    /// <summary>
+    /// Whether a ray reaches a bounding box, grown by a millimetre, within a distance: never false for
+    /// a ray that meets the shape inside the box, so the exact tests that follow decide alike.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayMeetsBounds(in JBoundingBox b, Vector3 origin, Vector3 dir, float maxDistance)
+    {
+        float enter = 0f, exit = maxDistance;
+        return Slab(origin.X, dir.X, b.Min.X - BoundsMargin, b.Max.X + BoundsMargin, ref enter, ref exit)
+            && Slab(origin.Y, dir.Y, b.Min.Y - BoundsMargin, b.Max.Y + BoundsMargin, ref enter, ref exit)
+            && Slab(origin.Z, dir.Z, b.Min.Z - BoundsMargin, b.Max.Z + BoundsMargin, ref enter, ref exit);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float lo, float hi, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float inv = 1f / d;
+        float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > enter) enter = t1;
+        if (t2 < exit) exit = t2;
+        return enter <= exit;
     }
 
     /// <summary>Exact ray against a box shape in world space (slabs); a ray starting inside hits at 0.</summary>

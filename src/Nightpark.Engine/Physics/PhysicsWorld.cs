@@ -69,6 +69,9 @@ public sealed partial class PhysicsWorld : IDisposable
         public ShapeBuilder.BoxFrame? Box;
         /// <summary>Set for a wedge: its faces in the body's frame, for exact ray tests.</summary>
         public Plane[]? Planes;
+        /// <summary>Whether a component that hears trigger stays sits on the collider's objects, as of these versions of the scene.</summary>
+        public bool HearsStay;
+        public int StayComponents = -1, StayActivity = -1;
     }
 
     private readonly Scene _scene;
@@ -157,8 +160,18 @@ public sealed partial class PhysicsWorld : IDisposable
         try { world.Step(dt, false); } finally { _inStep = false; }
         long jitterEnd = MeasureTime ? Stopwatch.GetTimestamp() : 0;
         SyncOut();
+        long outEnd = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         DispatchCollisions();
+        long contactsEnd = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         UpdateTriggers();
+        if (MeasureParts)
+        {
+            long end = Stopwatch.GetTimestamp();
+            _timings.InTicks += jitterStart - start;
+            _timings.OutTicks += outEnd - jitterEnd;
+            _timings.ContactTicks += contactsEnd - outEnd;
+            _timings.TriggerTicks += end - contactsEnd;
+        }
         if (MeasureTime)
         {
             _timings.TotalTicks += Stopwatch.GetTimestamp() - start;
@@ -195,9 +208,16 @@ public sealed partial class PhysicsWorld : IDisposable
         public long CallbackTicks;
         /// <summary>Jitter's step without our callback.</summary>
         public readonly long JitterOwnTicks => JitterTicks - CallbackTicks;
+        /// <summary>
+        /// With <see cref="MeasureParts"/>: taking in the scene (structure, moves, wheel mounts), writing
+        /// poses back, reporting collisions, and trigger overlaps (their handlers included).
+        /// </summary>
+        public long InTicks, OutTicks, ContactTicks, TriggerTicks;
     }
 
     public bool MeasureTime { get; set; }
+    /// <summary>Also time the parts of our own work (a few more clock reads per step; with <see cref="MeasureTime"/>).</summary>
+    public bool MeasureParts { get; set; }
     public StepTimings Timings => _timings;
     public void ResetTimings() => _timings = default;
     private StepTimings _timings;

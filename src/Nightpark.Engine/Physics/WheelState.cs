@@ -24,6 +24,10 @@ internal sealed class WheelState
     public float Travel;
     /// <summary>Top of the suspension in the body's frame (centre of mass origin), refreshed before each step.</summary>
     public Vector3 LocalMount;
+    /// <summary>Top of the suspension in the world for the substep being solved.</summary>
+    public Vector3 Mount;
+    /// <summary>The steering angle (degrees) the cosine and sine below were taken of: steering holds still most steps.</summary>
+    public float SteerFor = float.NaN, SteerCos, SteerSin;
 
     // One solve: contact frame, effective masses, limits and accumulated impulses.
     public Vector3 Forward, Side, R, GroundVelocity;

@@ -227,6 +227,27 @@ public class PhysicsWorldTests
         Assert.InRange(overlapping, 20, 130);
     }
 
+    /// <summary>
+    /// Stays are left unsent to objects with nothing that hears them, so a component that does hear
+    /// them must get them from the step it arrives, on either side and on a body's root as well.
+    /// </summary>
+    [Theory]
+    [InlineData("zone")]
+    [InlineData("crate root")]
+    [InlineData("crate shape")]
+    public void A_stay_hook_added_during_an_overlap_hears_the_next_stays(string where)
+    {
+        var (host, scene) = World();
+        var zone = Trigger(scene, "Zone", new Vector3(0, 0.5f, 0), new Vector3(3, 2, 3));
+        var (root, _, child) = Crate(scene, "Crate", new Vector3(0, 0.5f, 0));
+        host.RunFrames(30, Dt);
+        var log = (where == "zone" ? zone : where == "crate root" ? root : child).AddComponent<ContactLog>();
+        host.RunFrames(10, Dt);
+        string other = where == "zone" ? "CrateShape" : "Zone";
+        Assert.True(log.Count("stay:" + other) >= 8, string.Join(" ", log.Events));
+        Assert.Equal(0, log.Count("enter:" + other));
+    }
+
     [Fact]
     public void Disabling_a_collider_ends_its_overlap_at_once()
     {
