@@ -46,7 +46,7 @@ internal static class RenderBench
         if (shots != null) Directory.CreateDirectory(shots);
         using var h = new RenderHarness(winW, winH, ui: true);
         h.Frame();
-        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{h.Window.Height} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}; load {LoadAverage()}");
+        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}; load {LoadAverage()}");
         var profiles = new List<(string Level, string Variant, PassProfile Profile)>();
         Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps");
         foreach (var (scene, world) in Levels)

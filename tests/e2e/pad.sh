@@ -208,7 +208,12 @@ pad set 1 RT 255; sleep 1.2
 expect "the pad plugged back in drives again" 'nightpark: pad 1 ' 3
 expect "RT drives after the re-plug" 'acc=1\.0' 2
 shot 10-replugged
-pad set 1 RT 0
+# A stick resting a little off centre steers nothing; past the dead zone it steers a little.
+mark; pad set 1 LX 3000; sleep 0.5
+since | grep -q 'PadLStickRight' && fail "a stick 9% off centre reads as pushed"
+mark; pad set 1 LX 9000
+expect "a stick pushed 27% steers a little" 'nightpark: pad in PadRT=1\.0 PadLStickRight=0\.3' 2
+pad set 1 RT 0 LX 0
 
 for s in "$OUT"/[01]*.png; do
   sd=$(/usr/bin/convert "$s" -colorspace Gray -format '%[fx:standard_deviation]' info:)
