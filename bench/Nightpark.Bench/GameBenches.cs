@@ -24,15 +24,28 @@ internal static class GameBenches
         });
     }
 
-    /// <summary>Milliseconds to load each scene of the build (median of several loads, after a warm-up).</summary>
+    /// <summary>
+    /// Milliseconds to load each scene of the build and run its first frame: the first load in
+    /// the process (code compiled on first use) and the median and worst of seven more. Ends with
+    /// the scenes over the target, if any.
+    /// </summary>
     public static void SceneLoad()
     {
+        const double target = 100;
         var host = NewHost();
-        Console.WriteLine("scene load (ms, median of 7; target < 100)");
+        Console.WriteLine($"scene load (ms: first in the process, then median and worst of 7; target < {target:F0})");
+        var over = new List<string>();
+        int measured = 0;
         foreach (var path in host.Scenes.BuildScenePaths)
         {
             string name = SceneManager.NameOf(path);
-            if (!File.Exists(host.Content.Resolve(path, ""))) continue;
+            if (!File.Exists(host.Content.Resolve(path, "")))
+            {
+                Console.WriteLine($"  {name,-14} missing: {path}");
+                over.Add(name + " (missing)");
+                continue;
+            }
+            double first = 0;
             var times = new List<double>();
             for (int i = 0; i < 8; i++)
             {
@@ -40,11 +53,16 @@ internal static class GameBenches
                 host.LoadScene(name);
                 host.Step(1 / 60f); // creation and scene start
                 sw.Stop();
-                if (i > 0) times.Add(sw.Elapsed.TotalMilliseconds);
+                if (i == 0) first = sw.Elapsed.TotalMilliseconds;
+                else times.Add(sw.Elapsed.TotalMilliseconds);
             }
             times.Sort();
-            Console.WriteLine($"  {name,-14} {times[times.Count / 2],8:F2}");
+            measured++;
+            double median = times[times.Count / 2], worst = times[^1];
+            if (median >= target) over.Add($"{name} ({median:F1})");
+            Console.WriteLine($"  {name,-14} {first,8:F2} {median,8:F2} {worst,8:F2}");
         }
+        Console.WriteLine(over.Count == 0 ? $"all {measured} scenes under {target:F0} ms" : "over the target: " + string.Join(", ", over));
     }
 
     /// <summary>

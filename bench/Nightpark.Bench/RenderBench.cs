@@ -13,7 +13,9 @@ namespace Nightpark.Bench;
 /// its reference route, at quality 1 and 0; and in the same run each level's floor: the same drive
 /// lit by the moon and the car's headlights alone (street lamps off), at quality 1. Timings on a
 /// shared machine are noisy; the ratio to the floor is the figure that holds. Needs a display.
-/// Usage: render [--shots DIR] [--frames N] [--level SCENE]: DIR gets a picture per level and variant.
+/// Usage: render [--shots DIR] [--frames N] [--level SCENE] [--variants q1,q0] [--window WxH] [--profile]: DIR gets a
+/// picture per level and variant; --profile waits for the GL after each pass and prints where each
+/// variant's wall and CPU time go (the waits slow the frame, so its totals are not the plain ones).
 /// </summary>
 internal static class RenderBench
 {
@@ -28,31 +30,41 @@ internal static class RenderBench
     public static int Run(string[] args)
     {
         string? shots = null, only = null;
-        int frames = 360;
+        int frames = 360, winW = 1280, winH = 720;
+        bool profile = false;
+        string[]? pick = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--level" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--profile") profile = true;
+            else if (args[i] == "--variants" && i + 1 < args.Length) pick = args[++i].Split(',');
+            else if (args[i] == "--window" && i + 1 < args.Length && ParseSize(args[++i], out winW, out winH)) { }
             else { Console.Error.WriteLine($"render bench: unknown option {args[i]}"); return 2; }
         }
         if (shots != null) Directory.CreateDirectory(shots);
-        using var h = new RenderHarness(1280, 720, ui: true);
+        using var h = new RenderHarness(winW, winH, ui: true);
         h.Frame();
-        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}-wide picture in a 1280x720 window, {frames} frames x {Rounds} rounds a variant; load {LoadAverage()}");
+        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}; load {LoadAverage()}");
+        var profiles = new List<(string Level, string Variant, PassProfile Profile)>();
         Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps");
         foreach (var (scene, world) in Levels)
         {
             if (only != null && only != scene) continue;
             var variants = new[] { (Name: "q1", Quality: 1, Floor: false), (Name: "q0", Quality: 0, Floor: false), (Name: "floor", Quality: 1, Floor: true) };
+            if (pick != null) variants = variants.Where(v => pick.Contains(v.Name) || v.Name == "floor").ToArray();
             var samples = variants.Select(_ => new Samples()).ToArray();
+            var passes = variants.Select(_ => new PassProfile()).ToArray();
             for (int round = 0; round < Rounds; round++)
                 for (int v = 0; v < variants.Length; v++)
-                    Measure(h, scene, world, variants[v].Quality, variants[v].Floor, frames, round == 0 ? shots : null, samples[v]);
+                    Measure(h, scene, world, variants[v].Quality, variants[v].Floor, frames, round == 0 ? shots : null, samples[v], profile ? passes[v] : null);
             var floor = samples[^1].Result();
             for (int v = 0; v < variants.Length; v++) Print(scene + (world.Contains("rain", StringComparison.Ordinal) ? "*" : ""), variants[v].Name, samples[v].Result(), floor);
+            if (profile) for (int v = 0; v < variants.Length; v++) profiles.Add((scene, variants[v].Name, passes[v]));
         }
         Console.WriteLine("* rain world");
+        if (profile) PrintProfiles(profiles);
         Console.WriteLine($"load afterwards {LoadAverage()}");
         return 0;
     }
@@ -60,6 +72,29 @@ internal static class RenderBench
     private static void Print(string level, string variant, Result r, Result floor)
         => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7} {r.Baked,13}"));
+
+    private static void PrintProfiles(List<(string Level, string Variant, PassProfile Profile)> profiles)
+    {
+        var names = Enum.GetValues<RenderPass>();
+        foreach (var (what, kind) in new[] { ("wall ms a frame (mean)", 0), ("CPU ms a frame, all threads (mean)", 1), ("CPU ms a frame, all threads (median)", 2) })
+        {
+            Console.WriteLine($"per pass, {what}:");
+            Console.WriteLine("level        variant " + string.Concat(names.Select(n => $"{n,12}")) + "       total");
+            foreach (var (level, variant, p) in profiles)
+            {
+                Func<RenderPass, double> f = kind switch { 0 => p.WallMs, 1 => p.CpuMs, _ => p.CpuMedianMs };
+                double total = names.Sum(f);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level,-12} {variant,-7}") + string.Concat(names.Select(n => string.Create(CultureInfo.InvariantCulture, $"{f(n),12:F2}"))) + string.Create(CultureInfo.InvariantCulture, $"{total,12:F2}"));
+            }
+        }
+    }
+
+    private static bool ParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w > 0 && h > 0;
+    }
 
     private readonly record struct Result(double Median, double P99, double Cpu, int Draws, int Baked);
 
@@ -76,7 +111,7 @@ internal static class RenderBench
         }
     }
 
-    private static void Measure(RenderHarness h, string level, string world, int quality, bool floorLighting, int frames, string? shots, Samples into)
+    private static void Measure(RenderHarness h, string level, string world, int quality, bool floorLighting, int frames, string? shots, Samples into, PassProfile? profile)
     {
         var host = h.Host;
         GlobalVariables.ResetForNewRun();
@@ -93,16 +128,23 @@ internal static class RenderBench
         for (int i = 0; i < WarmUp + frames; i++)
         {
             if (floorLighting && i <= WarmUp) LampsOff(host.ActiveScene!);
+            if (i >= WarmUp) h.Renderer.Profile = profile;
             if (i == WarmUp) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
             var sw = Stopwatch.StartNew();
+            h.Renderer.Profile?.Start();
             pilot?.Update(host, Dt);
             h.Frame(Dt);
             sw.Stop();
             if (i >= WarmUp) into.Times.Add(sw.Elapsed.TotalMilliseconds);
             if (i == WarmUp && host.Quality.Level != quality) throw new InvalidOperationException($"{level} runs at quality {host.Quality.Level}, not {quality}");
             if (shots != null && quality == 1 && i == WarmUp + frames / 2)
+            {
+                h.Renderer.Profile = null;
                 h.Capture(Path.Combine(shots, $"{level}_{(floorLighting ? "floor" : "q1")}.png"));
+                h.Renderer.Profile = profile;
+            }
         }
+        h.Renderer.Profile = null;
         proc.Refresh();
         into.CpuMs += (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         into.Draws = h.Renderer.DrawCalls;

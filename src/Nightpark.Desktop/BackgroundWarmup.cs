@@ -15,7 +15,7 @@ internal static class BackgroundWarmup
 {
     public static Thread Start(string? contentOverlay, int firstLevel)
     {
-        var t = new Thread(() => Run(contentOverlay, firstLevel)) { IsBackground = true, Name = "start-up warm-up", Priority = ThreadPriority.BelowNormal };
+        var t = new Thread(() => Run(contentOverlay, firstLevel)) { IsBackground = true, Name = "start-up warm-up" };
         t.Start();
         return t;
     }
@@ -71,19 +71,24 @@ internal static class BackgroundWarmup
 
     private static void Run(string? contentOverlay, int firstLevel)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int compiled = 0;
         try
         {
             foreach (var a in GameAssemblies())
                 foreach (var m in AlwaysCompiled(a))
                 {
-                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); compiled++; }
                     catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException) { }
                 }
+            double compiledAt = clock.Elapsed.TotalMilliseconds;
             // The same content root the host locates; the hashes are kept by scene.
             var content = ContentRoot.Locate(overlay: contentOverlay);
             var levels = Game.ZVQLevelmanager.LevelList;
             int first = Math.Clamp(firstLevel - 1, 0, levels.Length - 1);
             for (int i = 0; i < levels.Length; i++) Game.RunFingerprint.Content(content, levels[(first + i) % levels.Length].sceneName);
+            if (Environment.GetEnvironmentVariable("NIGHTPARK_START_TRACE") is { Length: > 0 })
+                Console.Error.WriteLine($"nightpark: background warm-up: {compiled} methods compiled in {compiledAt:F0} ms, {levels.Length} levels hashed by {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
         catch (Exception e) when (e is IOException or ContentException or UnauthorizedAccessException)
         {

@@ -12,9 +12,10 @@ namespace Nightpark.Desktop;
 
 /// <summary>
 /// With NIGHTPARK_PAD_TRACE set, prints to standard output what the game makes of the pad, each
-/// line when it changes: the pad connected, the pad inputs held as the game reads them, and what
-/// they did (focused button, whether the player has control, pause, the restart question, the car's gear, throttle, steering,
-/// brake and speed along its nose). How the pad check in a real window sees the pad working.
+/// line when it changes: the pad that drives, the pad inputs held as the game reads them, and what
+/// they did (the focused button, whether the player has control, pause, the restart question, and
+/// the car's gear, throttle, steering, brake and speed along its nose). How the pad check in a
+/// real window sees the pad working.
 /// </summary>
 internal sealed class PadTrace
 {

@@ -3,7 +3,7 @@
 # shim (tests/fakepad) shows a folder of FIFOs to the window library as /dev/input, so its own
 # device scan, hot-plug and event reads run, and fakepad-send plays an Xbox 360 pad into them.
 # After the splash (which ends by itself) only the pad is used: a joystick without a gamepad
-# mapping and the pad are plugged in at the title; a press while another window is in front does
+# mapping is there from the start and the pad is plugged in at the title; a press while another window is in front does
 # nothing; the pad binds LB to Pause in the settings, opens level 1 from the menus, drives, steers,
 # brakes into reverse, pauses (Start, then LB) and resumes, asks the restart question and closes
 # it, is unplugged mid-drive (the car is let go) and plugged back in (it drives again). Each step is checked in the game's pad trace
@@ -22,7 +22,7 @@ fi
 OUT=${PAD_OUT:-$(mktemp -d /tmp/nightpark-pad.XXXXXX)}
 mkdir -p "$OUT"
 DEV="$OUT/dev"
-rm -rf "$DEV" "$OUT/prefs.json" "$OUT/prefs.json.bak" "$OUT/pad.cmd"
+rm -rf "$DEV" "$OUT"/*.png "$OUT"/prefs.json* "$OUT"/settings.json* "$OUT/pad.cmd"
 mkdir -p "$DEV"
 gcc -O2 -Wall -shared -fPIC -o "$OUT/fakepad.so" tests/fakepad/fakepad.c -ldl
 gcc -O2 -Wall -o "$OUT/fakepad-send" tests/fakepad/fakepad-send.c
@@ -40,14 +40,18 @@ trap cleanup EXIT
 start_xvfb "$OUT" || { echo "pad: no X server, cannot run the pad check"; exit 1; }
 echo "pad: X server on $DISPLAY"
 
-NIGHTPARK_PAD_TRACE=1 FAKEPAD_DIR="$DEV" LD_PRELOAD="$OUT/fakepad.so" \
-  "$EXE" --prefs "$OUT/prefs.json" --size 1280x720 --lang en --no-ads >"$LOG" 2>&1 &
-GPID=$!
 mkfifo "$OUT/pad.cmd"
 "$OUT/fakepad-send" "$DEV" <"$OUT/pad.cmd" >"$OUT/pad-send.log" 2>&1 &
 SPID=$!
 exec 7>"$OUT/pad.cmd"
 pad() { echo "$*" >&7; }
+# A joystick that is no gamepad (no mapping) is there from the start: found by the device scan.
+pad plug 0 3 1234 5678 100 Flight Stick
+for _ in $(seq 1 50); do [ -p "$DEV/event0" ] && break; sleep 0.1; done
+
+NIGHTPARK_PAD_TRACE=1 FAKEPAD_DIR="$DEV" LD_PRELOAD="$OUT/fakepad.so" \
+  "$EXE" --prefs "$OUT/prefs.json" --size 1280x720 --lang en --no-ads >"$LOG" 2>&1 &
+GPID=$!
 
 fail() { echo "pad: $*"; echo "--- game log (end)"; grep -v '^ALSA' "$LOG" | tail -25; exit 1; }
 MARK=1
@@ -75,12 +79,14 @@ clear_tooltips() {
 }
 
 expect "title" 'nightpark: scene Main' 40
+grep -q 'nightpark: pad 0 "Flight Stick"' "$LOG" || fail "the joystick there from the start was not found"
+echo "pad: the joystick there from the start was found"
 sleep 1
-# Mid-game hot-plug: first a joystick that is no gamepad (no mapping), then the pad.
-mark
-pad plug 0 3 1234 5678 100 Flight Stick
+# Mid-game hot-plug: the pad, plugged in at the title, is opened by the game.
 pad plug 1
-expect "pad plugged in at the title" 'nightpark: pad 0 ' 10
+for _ in $(seq 1 50); do grep -q '^plugged 1' "$OUT/pad-send.log" && break; sleep 0.1; done
+grep -q '^plugged 1' "$OUT/pad-send.log" || fail "the pad plugged in at the title was not opened"
+echo "pad: the pad plugged in at the title was opened"
 shot 01-title-pad
 
 # With another program's window in front, the pad presses nothing in the game.
@@ -202,7 +208,12 @@ pad set 1 RT 255; sleep 1.2
 expect "the pad plugged back in drives again" 'nightpark: pad 1 ' 3
 expect "RT drives after the re-plug" 'acc=1\.0' 2
 shot 10-replugged
-pad set 1 RT 0
+# A stick resting a little off centre steers nothing; past the dead zone it steers a little.
+mark; pad set 1 LX 3000; sleep 0.5
+since | grep -q 'PadLStickRight' && fail "a stick 9% off centre reads as pushed"
+mark; pad set 1 LX 9000
+expect "a stick pushed 27% steers a little" 'nightpark: pad in PadRT=1\.0 PadLStickRight=0\.3' 2
+pad set 1 RT 0 LX 0
 
 for s in "$OUT"/[01]*.png; do
   sd=$(/usr/bin/convert "$s" -colorspace Gray -format '%[fx:standard_deviation]' info:)

@@ -1,9 +1,11 @@
 // A gamepad for machines without one: preloaded into the game (LD_PRELOAD), it shows the folder
-// $FAKEPAD_DIR to the game's joystick code as /dev/input. Each FIFO named eventN there is an
-// evdev device: opening it, the reads and the evdev ioctls go to the FIFO and to answers made
-// here (a wired Xbox 360 pad unless eventN.id says otherwise), so the window library's own
-// device code — directory scan, inotify hot-plug, capability queries, event reads — runs as it
-// would on a real pad. fakepad-send writes the events. Every other call passes straight through.
+// $FAKEPAD_DIR to the window library's joystick code as /dev/input (the directory scan and the
+// inotify watch for hot-plug go there). Each FIFO named eventN in it is an evdev device: opening
+// /dev/input/eventN opens the FIFO, the evdev ioctls are answered here (a wired Xbox 360 pad, or
+// the identity in eventN.id), and reads return what fakepad-send writes. As on a real node, a read
+// with nothing to say fails with EAGAIN (a FIFO without a writer would read as end of file), one
+// after the node is gone fails with ENODEV, and each axis keeps its last value for EVIOCGABS (the
+// library asks for every axis on each SYN_REPORT). Every other call passes straight through.
 #define _GNU_SOURCE
 #include <dirent.h>
 #include <dlfcn.h>

@@ -50,6 +50,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
 
     public WindowSurface Window => _window;
 
+    /// <summary>When set, each pass is waited for and timed (benchmark only).</summary>
+    internal PassProfile? Profile { get; set; }
+
     public void Attach(GameHost host)
     {
         _host = host;
@@ -74,6 +77,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     public void BeginFrame(Scene scene)
     {
         if (_host == null) throw new InvalidOperationException("Attach the renderer to a host first.");
+        Profile?.Mark(RenderPass.Game);
         DrawCalls = 0;
         PrepareAhead();
         // The shaders' first draws, spread over the title's frames (all at once on a loading screen).
@@ -95,6 +99,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             float w = Math.Max(1f, v.Width * _window.Width), h = Math.Max(1f, v.Height * _window.Height);
             cam.Aspect = w / h;
         }
+        Profile?.Mark(RenderPass.Prepare);
     }
 
     /// <summary>
@@ -147,6 +152,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         shadows = map != null;
         int drawCalls = DrawCalls;
         if (shadows) lightVP = _shadows!.Render(map!, sun!, camPos, camFwd, shadowDist, _static, _frame.Meshes, _models!, _materials!, shaders.DepthMat, ref drawCalls);
+        Profile?.Mark(RenderPass.Shadow);
 
         // Camera target, viewport and clear.
         Rlgl.EnableFramebuffer(_window.Target.Id);
@@ -193,11 +199,14 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         queue.AddCells(_static, camPos);
         queue.AddRenderers(_frame.Meshes, _static, _models!, _materials!, camPos);
         queue.DrawOpaque();
+        Profile?.Mark(RenderPass.Opaque);
 
         // The sky goes behind everything at the far plane, so it is shaded only where nothing else is.
         if (render.Skybox is { } sky) _sky!.Draw(sky, camPos, camera, fog, fogCol, (float)host.Time.TimeSinceStart, ref queue.DrawCalls);
+        Profile?.Mark(RenderPass.Sky);
 
         queue.DrawTransparent();
+        Profile?.Mark(RenderPass.Transparent);
         DrawCalls = queue.DrawCalls;
 
         if (shadows)
@@ -210,6 +219,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         Billboards.Draw(_frame, _textures!.Glow, camToWorld, camPos, render);
 
         Rlgl.DrawRenderBatchActive();
+        Profile?.Mark(RenderPass.Billboards);
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, W, H);
@@ -230,6 +240,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Overlay.Draw(scene, _window.Width, _window.Height);
         Raylib.EndTextureMode();
+        Profile?.Mark(RenderPass.Ui);
         if (CapturePath != null)
         {
             var img = Raylib.LoadImageFromTexture(_window.Target.Texture);
@@ -241,9 +252,12 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             CapturePath = null;
         }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
+        // The blit covers the whole window.
+        if (!_window.OneToOne) Raylib.ClearBackground(RColor.Black);
         _window.Blit();
+        Profile?.Mark(RenderPass.Blit);
         Raylib.EndDrawing();
+        Profile?.Mark(RenderPass.Swap);
     }
 
     public void Dispose()

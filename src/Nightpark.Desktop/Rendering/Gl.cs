@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Nightpark.Desktop.Rendering;
 
-/// <summary>The few GL calls rlgl does not expose (texture compare state), from the system's GL library.</summary>
+/// <summary>The few GL calls rlgl does not expose (texture compare state, finish), from the system's GL library.</summary>
 internal static unsafe class Gl
 {
     public const int Texture2D = 0x0DE1, TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Linear = 0x2601, Nearest = 0x2600;
@@ -10,6 +10,25 @@ internal static unsafe class Gl
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
 
     private static readonly delegate* unmanaged<int, int, int, void> _texParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");
+    private static readonly delegate* unmanaged<void> _finish = (delegate* unmanaged<void>)Load("glFinish");
+    private static readonly delegate* unmanaged<int, uint, void> _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Load("glBindFramebuffer");
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
+
+    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    /// <summary>False when framebuffer blits cannot be had (then draw a textured quad instead).</summary>
+    public static bool CanBlit => _bindFramebuffer != null && _blitFramebuffer != null;
+
+    /// <summary>Copies a framebuffer's colour into another (0 the window), scaled with the given filter.</summary>
+    public static void BlitColor(uint from, uint to, int srcW, int srcH, int dstW, int dstH, int filter)
+    {
+        if (!CanBlit) return;
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, srcW, srcH, 0, 0, dstW, dstH, ColorBufferBit, filter);
+        _bindFramebuffer(ReadFramebuffer, 0);
+        _bindFramebuffer(DrawFramebuffer, 0);
+    }
 
     /// <summary>False when the GL library could not be opened (then the calls do nothing).</summary>
     public static bool Available => _texParameteri != null;
@@ -19,6 +38,12 @@ internal static unsafe class Gl
         if (_texParameteri != null) _texParameteri(target, pname, param);
     }
 
+    /// <summary>Waits until the GL has done all the work given to it (for timing passes).</summary>
+    public static void Finish()
+    {
+        if (_finish != null) _finish();
+    }
+
     internal static nint Load(string name)
     {
         // GL 1.x entry points are exported by the platform's GL library itself.
@@ -26,8 +51,23 @@ internal static unsafe class Gl
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
             : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
         foreach (var lib in libs)
-            if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, name, out var f))
-                return f;
+        {
+            if (!NativeLibrary.TryLoad(lib, out var h)) continue;
+            if (NativeLibrary.TryGetExport(h, name, out var f)) return f;
+            // Later entry points through the platform's loader (needs a current context, which every caller has).
+            string loader = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
+            if (!OperatingSystem.IsMacOS() && NativeLibrary.TryGetExport(h, loader, out var gpa))
+            {
+                var p = Marshal.StringToHGlobalAnsi(name);
+                try
+                {
+                    var fn = ((delegate* unmanaged<nint, nint>)gpa)(p);
+                    // wglGetProcAddress answers small numbers for failures.
+                    if (fn > 3) return fn;
+                }
+                finally { Marshal.FreeHGlobal(p); }
+            }
+        }
         return 0;
     }
 }

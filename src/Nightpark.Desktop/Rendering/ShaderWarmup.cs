@@ -20,7 +20,7 @@ namespace Nightpark.Desktop.Rendering;
 internal sealed unsafe class ShaderWarmup : IDisposable
 {
     /// <summary>Work per frame; a step is never split, so a slow one still runs alone.</summary>
-    public const double BudgetMs = 3.0;
+    public const double BudgetMs = 2.0;
 
     private const int TargetSize = 8;
     /// <summary>Not a power of two, as the shadow map, lightmaps and the panorama's height are not.</summary>

@@ -38,15 +38,24 @@ public sealed class WindowSurface : IDisposable
         _targetHeight = th;
     }
 
+    /// <summary>Whether the window shows the picture pixel for pixel (a 960-wide window).</summary>
+    public bool OneToOne => Raylib.GetRenderWidth() == RenderWidth && Raylib.GetRenderHeight() == _targetHeight;
+
     /// <summary>
     /// Draws the render target over the whole window (GL stores it upside down). Blending is off:
     /// the picture is opaque, and a software rasterizer would otherwise read back every window pixel.
+    /// Pixel for pixel it is a framebuffer copy, which skips the texture filtering of a scaled quad.
     /// </summary>
     public void Blit()
     {
+        Rlgl.DrawRenderBatchActive();
+        if (OneToOne && Gl.CanBlit)
+        {
+            Gl.BlitColor(_target.Id, 0, RenderWidth, _targetHeight, RenderWidth, _targetHeight, Gl.Nearest);
+            return;
+        }
         var src = new Rectangle(0, 0, RenderWidth, -_targetHeight);
         var dst = new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();

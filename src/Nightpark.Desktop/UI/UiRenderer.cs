@@ -16,6 +16,8 @@ namespace Nightpark.Desktop.UI;
 /// a layer of its own and scaled down onto the target, which smooths every edge and glyph; give the
 /// constructor the target to return to, or it draws straight onto whatever is bound. The layer is
 /// drawn again only when what it shows changes; otherwise last frame's layer is laid on again.
+/// Each redraw is scaled down once into a layer of the target's size, so a frame lays that on pixel
+/// for pixel instead of filtering the big layer again.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -25,7 +27,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly GameHost _host;
     private readonly Func<RenderTexture2D>? _returnTarget;
-    private RenderTexture2D _layer;
+    private RenderTexture2D _layer, _resolved;
     private Font _regular, _bold;
     private bool _fontsLoaded;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -94,6 +96,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 Raylib.EndBlendMode();
                 Raylib.EndTextureMode();
+                Resolve(width, height, lw, lh);
                 Raylib.BeginTextureMode(_returnTarget!());
             }
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -107,8 +110,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                     while (tx + run < TilesX && _covered[ty * TilesX + tx + run]) run++;
                     float x = tx * tw, y = ty * th, w = run * tw;
                     // The layer is stored bottom up: its rows count from the bottom.
-                    var src = new Rectangle(x * k, lh - (y + th) * k, w * k, -th * k);
-                    Raylib.DrawTexturePro(_layer.Texture, src, new Rectangle(x, y, w, th), Vector2.Zero, 0f, RColor.White);
+                    var src = new Rectangle(x, height - (y + th), w, -th);
+                    Raylib.DrawTexturePro(_resolved.Texture, src, new Rectangle(x, y, w, th), Vector2.Zero, 0f, RColor.White);
                     tx += run - 1;
                 }
             Raylib.EndBlendMode();
@@ -368,9 +371,27 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (_layer.Id != 0 && _layer.Texture.Width == w && _layer.Texture.Height == h) return false;
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        if (_resolved.Id != 0) Raylib.UnloadRenderTexture(_resolved);
         _layer = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
+        _resolved = Raylib.LoadRenderTexture(w / Supersample, h / Supersample);
+        Raylib.SetTextureFilter(_resolved.Texture, TextureFilter.Point);
         return true;
+    }
+
+    /// <summary>
+    /// Scales the freshly drawn layer down into the target-sized one: each pixel the mean of the four
+    /// under it (a bilinear tap between them), premultiplied values and coverage copied as they are.
+    /// </summary>
+    private void Resolve(int width, int height, int lw, int lh)
+    {
+        Raylib.BeginTextureMode(_resolved);
+        Rlgl.DisableColorBlend();
+        // Both are stored bottom up: a source of negative height keeps the rows the way they are.
+        Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>The glyphs the game's three languages need: ASCII, Latin-1 and a few symbols.</summary>
@@ -410,6 +431,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         _textures.Clear();
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        if (_resolved.Id != 0) Raylib.UnloadRenderTexture(_resolved);
         if (_fontsLoaded)
         {
             if (_regular.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_regular);

@@ -13,8 +13,10 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
     public float ReferenceWidth { get; set; } = 960f;
     public float ReferenceHeight { get; set; } = 540f;
-    /// <summary>Narrowest the canvas gets, in its units; 0 means the reference width.</summary>
+    /// <summary>Narrowest the canvas gets at the designed UI scale, in its units; 0 means the reference width.</summary>
     public float MinWidth { get; set; }
+    /// <summary>Narrowest the canvas gets at a larger UI scale: the room its layout needs (0: the minimum width, so it grows only where the window is wider).</summary>
+    public float FitWidth { get; set; }
     /// <summary>Lowest the canvas gets, in its units (0: no limit): a dialog keeps room for its panel at a large UI scale.</summary>
     public float MinHeight { get; set; }
     /// <summary>Whether arrows, d-pad and Enter move between and press this canvas's buttons.</summary>

@@ -59,17 +59,21 @@ internal sealed class UiLayout
     public List<UiScopeSlot> Scopes => _scopes;
 
     /// <summary>
-    /// A canvas's size in its units for a window aspect and UI scale: it matches the window's height
-    /// (a larger scale means fewer, larger units), but is never narrower than its minimum width nor
-    /// lower than its minimum height, so a layout made for that room keeps its groups apart and on
-    /// screen in a narrow window or at a large scale.
+    /// A canvas's size in its units for a window aspect and UI scale. At the designed scale it
+    /// matches the window's height, but is never narrower than its minimum width (narrow windows get
+    /// more room above and below). The player's scale then divides that size at every window shape
+    /// (a larger scale means fewer, larger units), down to the room its layout needs: never narrower
+    /// than its fit width nor lower than its minimum height, so its groups keep apart and on screen.
     /// </summary>
     public static (float Width, float Height) CanvasSize(Canvas c, float aspect, float scale)
     {
-        float h = c.ReferenceHeight / scale;
-        float w = h * aspect;
         float minW = c.MinWidth > 0 ? c.MinWidth : c.ReferenceWidth;
+        float h = c.ReferenceHeight;
+        float w = h * aspect;
         if (w < minW) { w = minW; h = minW / aspect; }
+        w /= scale; h /= scale;
+        float fitW = c.FitWidth > 0 ? c.FitWidth : minW;
+        if (w < fitW) { w = fitW; h = fitW / aspect; }
         if (h < c.MinHeight) { h = c.MinHeight; w = h * aspect; }
         return (w, h);
     }

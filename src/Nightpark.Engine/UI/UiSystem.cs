@@ -41,7 +41,7 @@ public sealed class UiSystem
 
     /// <summary>
     /// The player's UI scale (0.75 to 1.5; 1 is the designed size). Larger makes every canvas's units
-    /// bigger on screen, as far as each canvas's minimum width allows.
+    /// bigger on screen at every window shape, as far as each canvas's layout has room (its fit width and minimum height).
     /// </summary>
     public float Scale
     {

@@ -32,6 +32,29 @@ public class LayoutTests
         Assert.Equal(new UiRect(20, 10, canvasWidth - 40, 50), brt.Rect);
     }
 
+    [Theory]
+    // The interface size divides the designed size at every shape, down to the room the layout needs.
+    [InlineData(1280, 720, 1.5f, 0f, 0f, 960f, 540f)]     // no fit width: no room to grow at 16:9
+    [InlineData(1280, 720, 1.5f, 640f, 0f, 640f, 360f)]
+    [InlineData(1280, 720, 1.5f, 720f, 0f, 720f, 405f)]   // grows as far as its layout has room
+    [InlineData(1024, 768, 1.5f, 640f, 0f, 640f, 480f)]   // 4:3 at 100% is 960 x 720: 1.5 times larger units
+    [InlineData(1000, 1000, 1.5f, 640f, 0f, 640f, 640f)]
+    [InlineData(2560, 1080, 1.5f, 640f, 0f, 853.333f, 360f)]
+    [InlineData(2560, 1080, 1.5f, 640f, 405f, 960f, 405f)] // a minimum height holds on a wide window
+    [InlineData(1280, 720, 0.75f, 640f, 0f, 1280f, 720f)]
+    [InlineData(1024, 768, 0.75f, 640f, 0f, 1280f, 960f)]
+    public void TheInterfaceSizeScalesEveryShapeAsFarAsTheLayoutHasRoom(int w, int h, float scale, float fitWidth, float minHeight, float width, float height)
+    {
+        var f = new UiFixture(w, h);
+        var canvas = f.Canvas("C").GetComponent<Canvas>()!;
+        canvas.FitWidth = fitWidth;
+        canvas.MinHeight = minHeight;
+        f.Host.Ui.Scale = scale;
+        f.Frames();
+        Assert.Equal(width, canvas.Width, 2);
+        Assert.Equal(height, canvas.Height, 2);
+    }
+
     [Fact]
     public void SetWidthKeepsTheHeightAndScaleShrinksAboutThePivot()
     {

@@ -14,10 +14,37 @@ namespace Nightpark.Game.Tests.Screens;
 /// </summary>
 public class WindowShapeTests
 {
-    public static TheoryData<string, int, int> Shapes => new()
+    private static readonly (string Shape, int W, int H)[] ShapeList =
     {
-        { "16:9", 1280, 720 }, { "16:10", 1280, 800 }, { "4:3", 1024, 768 }, { "1:1", 800, 800 }, { "21:9", 2560, 1080 },
+        ("16:9", 1280, 720), ("16:10", 1280, 800), ("4:3", 1024, 768), ("1:1", 800, 800), ("21:9", 2560, 1080),
     };
+
+    /// <summary>Every window shape at the smallest, the designed and the largest interface size.</summary>
+    public static TheoryData<string, int, int, float> Shapes()
+    {
+        var data = new TheoryData<string, int, int, float>();
+        foreach (var scale in new[] { 0.75f, 1f, 1.5f })
+            foreach (var (shape, w, h) in ShapeList)
+                data.Add(shape, w, h, scale);
+        return data;
+    }
+
+    /// <summary>
+    /// The interface size reaches the canvas at every shape: 75% shows the designed size's units
+    /// smaller by the full factor, 150% larger by at least 1.15 (as far as the layout has room;
+    /// the full 1.5 wherever it has).
+    /// </summary>
+    private static void CheckGrowth(GameHost host, Canvas c, string what)
+    {
+        float scale = host.Ui.Scale, tall = c.Height;
+        host.Ui.Scale = 1f;
+        host.Ui.Layout(host.ActiveScene!);
+        float designed = c.Height;
+        host.Ui.Scale = scale;
+        host.Ui.Layout(host.ActiveScene!);
+        if (scale < 1f) Assert.True(MathF.Abs(tall - designed / scale) < 0.5f, $"{what}: {tall} units tall at {scale}, {designed} at 100%");
+        if (scale > 1f) Assert.True(designed / tall >= 1.15f, $"{what} does not grow at {scale}: {tall} units tall, {designed} at 100%");
+    }
 
     private static void Resize(GameHost host, int w, int h)
     {
@@ -65,6 +92,7 @@ public class WindowShapeTests
             foreach (var (u, v) in new[] { (0.5f, 0.5f), (0.1f, 0.2f), (0.9f, 0.8f) })
                 Assert.True(PressReaches(host, b, Drawn(host, c, r.X + r.Width * u, r.Y + r.Height * v)), $"{shape}: a press at {name}'s drawn place ({u}, {v}) missed it");
         }
+        CheckGrowth(host, host.Find("btnPlay")!.GetComponentInParent<Canvas>()!, $"{shape}: the title");
         // Empty space beside the play button opens nothing.
         var play = host.Find("btnPlay")!.GetComponent<RectTransform>()!.ScreenRect;
         var canvas = host.Find("btnPlay")!.GetComponentInParent<Canvas>()!;
@@ -79,8 +107,9 @@ public class WindowShapeTests
         var hud = host.Find("btnPause")!.GetComponentInParent<Canvas>()!;
         // Round buttons stay round: the canvas has the window's aspect, so equal sides draw equal.
         Assert.Equal(host.Ui.WindowWidth / (float)host.Ui.WindowHeight, hud.Width / hud.Height, 3);
+        CheckGrowth(host, hud, $"{shape}: the HUD");
         var groups = new Dictionary<string, UiRect>();
-        foreach (var name in new[] { "PanelObjectives", "PanelSpecialItems", "PanelLives", "PanelStarsScore", "btnPause", "btnRotateView" })
+        foreach (var name in new[] { "PanelObjectives", "PanelSpecialItems", "PanelLives", "PanelStarsScore", "ProgressBar", "txtCurrentLevel", "txtRunClock", "btnPause", "btnRotateView" })
         {
             var r = host.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
             AssertOnScreen(hud, r, $"{shape} {name}");
@@ -89,6 +118,14 @@ public class WindowShapeTests
         var inset = host.ActiveScene!.FindPath("TopDownCamera/TopDownView")!.GetComponent<Camera>()!.Viewport;
         // Viewports count from the bottom left; the canvas from the top left.
         groups["inset"] = new UiRect(inset.X * hud.Width, (1 - inset.Y - inset.Height) * hud.Height, inset.Width * hud.Width, inset.Height * hud.Height);
+        // The driving buttons have a canvas of their own (its units may differ): compared where they show on the window.
+        var controls = host.Find("carControlCanvas")!.GetComponent<Canvas>()!;
+        float kx = hud.Width / controls.Width, ky = hud.Height / controls.Height;
+        foreach (var name in new[] { "btnLeft", "btnRight", "btnRotateCar", "btnBrake", "btnAcc", "btnGear" })
+        {
+            var r = host.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+            groups[name] = new UiRect(r.X * kx, r.Y * ky, r.Width * kx, r.Height * ky);
+        }
         foreach (var (a, ra) in groups)
             foreach (var (b, rb) in groups)
                 if (string.CompareOrdinal(a, b) < 0)
@@ -97,14 +134,19 @@ public class WindowShapeTests
                     Assert.True(i.Width <= 0 || i.Height <= 0, $"{shape}: {a} {ra} overlaps {b} {rb}");
                 }
 
-        var controls = host.Find("carControlCanvas")!.GetComponent<Canvas>()!;
         Assert.True(controls.Enabled, "the driving buttons show while the player has control");
         foreach (var name in new[] { "btnLeft", "btnRight", "btnRotateCar", "btnBrake", "btnAcc", "btnGear" })
         {
             var r = host.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
             AssertOnScreen(controls, r, $"{shape} {name}");
             if (name != "btnAcc") Assert.True(MathF.Abs(r.Width - r.Height) < 0.01f, $"{shape}: {name} is not round: {r}");
+            // Presses at its drawn place reach it.
+            var b = host.Find(name)!.GetComponent<Button>()!;
+            // The level's picture is the window's, whatever render size the title set.
+            var at = new Vector2(r.CenterX / controls.Width * host.Ui.WindowWidth, r.CenterY / controls.Height * host.Ui.WindowHeight);
+            Assert.True(PressReaches(host, b, at), $"{shape}: a press at {name}'s drawn place missed it");
         }
+        CheckGrowth(host, controls, $"{shape}: the driving buttons");
     }
 
     /// <summary>Plays the level's opening (OK on every tooltip) until the player drives, and the driving buttons have slid in.</summary>
@@ -128,28 +170,34 @@ public class WindowShapeTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_title_screen_draws_and_takes_clicks_in_the_same_place(string shape, int w, int h)
+    public void The_title_screen_draws_and_takes_clicks_in_the_same_place(string shape, int w, int h, float scale)
     {
         var host = HostAt(w, h);
+        host.Ui.Scale = scale;
         host.LoadScene("Main");
         host.RunSeconds(1f);
-        CheckTitle(host, shape);
+        CheckTitle(host, $"{shape} at {scale}");
     }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_level_HUD_keeps_its_groups_apart_and_its_round_buttons_round(string shape, int w, int h)
+    public void The_level_HUD_keeps_its_groups_apart_and_its_round_buttons_round(string shape, int w, int h, float scale)
     {
         var host = HostAt(w, h);
+        host.Ui.Scale = scale;
         host.LoadScene("Tutorial_1");
         UntilDriving(host);
-        CheckHud(host, shape);
+        CheckHud(host, $"{shape} at {scale}");
     }
 
-    [Fact]
-    public void After_a_resize_everything_follows_the_new_shape()
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void After_a_resize_everything_follows_the_new_shape(float scale)
     {
         var host = HostAt(1280, 720);
+        host.Ui.Scale = scale;
         host.LoadScene("Main");
         host.RunSeconds(1f);
         foreach (var (shape, w, h) in new[] { ("1:1", 800, 800), ("21:9", 2560, 1080), ("16:10", 1440, 900) })
