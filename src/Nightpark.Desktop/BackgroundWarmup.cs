@@ -5,11 +5,14 @@ using Nightpark.Engine.Content;
 namespace Nightpark.Desktop;
 
 /// <summary>
-/// Work done on a background thread at start-up that would otherwise land in the first frame of
-/// the first level: compiling the methods the precompiled build cannot hold (those marked for
-/// aggressive optimisation, the physics' hot loops here and in the physics library, are always
-/// compiled on first use; generic ones are left alone, their instantiations are not known here),
-/// then the content hash each run record carries, for every level, the one asked for first.
+/// Work done on a background thread at start-up that would otherwise land in the first frames of
+/// the first level, most needed first: compiling the methods marked for aggressive optimisation
+/// (the physics' hot loops, here and in the physics library: always compiled on first use, even in
+/// the precompiled build), the content hash the first level's run record carries, then every other
+/// non-generic method of the game's own code (precompiled code is only looked up, cheaply, but the
+/// precompiled image's code for some methods is refused on a processor with wider vector
+/// instructions than it was built for, and those are compiled here), then the other levels' hashes.
+/// Generic methods are left alone: their instantiations are not known here.
 /// </summary>
 internal static class BackgroundWarmup
 {
@@ -46,8 +49,8 @@ internal static class BackgroundWarmup
         => name is null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
            || name is "mscorlib" or "netstandard" or "WindowsBase";
 
-    /// <summary>The non-generic methods with bodies marked for aggressive optimisation.</summary>
-    internal static List<MethodBase> AlwaysCompiled(Assembly a)
+    /// <summary>The non-generic methods with bodies of an assembly, those marked for aggressive optimisation or the others.</summary>
+    internal static List<MethodBase> Methods(Assembly a, bool aggressive)
     {
         var list = new List<MethodBase>();
         Type?[] types;
@@ -57,38 +60,52 @@ internal static class BackgroundWarmup
         foreach (var t in types)
         {
             if (t == null || t.ContainsGenericParameters) continue;
-            foreach (var m in t.GetMethods(all)) Consider(m, list);
-            foreach (var c in t.GetConstructors(all)) Consider(c, list);
+            foreach (var m in t.GetMethods(all)) Consider(m, aggressive, list);
+            foreach (var c in t.GetConstructors(all)) Consider(c, aggressive, list);
         }
         return list;
     }
 
-    private static void Consider(MethodBase m, List<MethodBase> list)
+    private static void Consider(MethodBase m, bool aggressive, List<MethodBase> list)
     {
-        if (m.IsAbstract || m.ContainsGenericParameters) return;
-        if ((m.GetMethodImplementationFlags() & MethodImplAttributes.AggressiveOptimization) != 0) list.Add(m);
+        if (m.IsAbstract || m.ContainsGenericParameters || (m.GetMethodImplementationFlags() & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
+        if (((m.GetMethodImplementationFlags() & MethodImplAttributes.AggressiveOptimization) != 0) == aggressive) list.Add(m);
+    }
+
+    /// <summary>Compiles (or looks up the precompiled code of) each method; the count prepared.</summary>
+    private static int Prepare(List<MethodBase> methods)
+    {
+        int n = 0;
+        foreach (var m in methods)
+        {
+            // Preparing never runs the method; one that cannot be prepared is simply compiled when first called.
+            try { RuntimeHelpers.PrepareMethod(m.MethodHandle); n++; }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException or MemberAccessException) { }
+        }
+        return n;
     }
 
     private static void Run(string? contentOverlay, int firstLevel)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        int compiled = 0;
         try
         {
-            foreach (var a in GameAssemblies())
-                foreach (var m in AlwaysCompiled(a))
-                {
-                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); compiled++; }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException) { }
-                }
-            double compiledAt = clock.Elapsed.TotalMilliseconds;
+            var assemblies = GameAssemblies();
+            int hot = 0;
+            foreach (var a in assemblies) hot += Prepare(Methods(a, aggressive: true));
+            double hotAt = clock.Elapsed.TotalMilliseconds;
             // The same content root the host locates; the hashes are kept by scene.
             var content = ContentRoot.Locate(overlay: contentOverlay);
             var levels = Game.ZVQLevelmanager.LevelList;
             int first = Math.Clamp(firstLevel - 1, 0, levels.Length - 1);
-            for (int i = 0; i < levels.Length; i++) Game.RunFingerprint.Content(content, levels[(first + i) % levels.Length].sceneName);
+            Game.RunFingerprint.Content(content, levels[first].sceneName);
+            int rest = 0;
+            foreach (var a in assemblies)
+                if (a.GetName().Name?.StartsWith("Nightpark", StringComparison.Ordinal) == true) rest += Prepare(Methods(a, aggressive: false));
+            double restAt = clock.Elapsed.TotalMilliseconds;
+            for (int i = 1; i < levels.Length; i++) Game.RunFingerprint.Content(content, levels[(first + i) % levels.Length].sceneName);
             if (Environment.GetEnvironmentVariable("NIGHTPARK_START_TRACE") is { Length: > 0 })
-                Console.Error.WriteLine($"nightpark: background warm-up: {compiled} methods compiled in {compiledAt:F0} ms, {levels.Length} levels hashed by {clock.Elapsed.TotalMilliseconds:F0} ms");
+                Console.Error.WriteLine($"nightpark: background warm-up: {hot} hot methods compiled by {hotAt:F0} ms, {rest} more prepared by {restAt:F0} ms, {levels.Length} levels hashed by {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
         catch (Exception e) when (e is IOException or ContentException or UnauthorizedAccessException)
         {

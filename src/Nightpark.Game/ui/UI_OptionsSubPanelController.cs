@@ -3,7 +3,7 @@ using Nightpark.Engine.UI;
 
 namespace Nightpark.Game;
 
-/// <summary>The options sub-panel: puts its localized label on "txtLowGraphics".</summary>
+/// <summary>The options sub-panel: puts its localized labels on the switches ("txtMusic", "txtSound", "txtLowGraphics"), so none is an icon alone.</summary>
 public class UI_OptionsSubPanelController : Component
 {
     private LanguageSeen _language;
@@ -22,7 +22,14 @@ public class UI_OptionsSubPanelController : Component
 
     private void PutTexts()
     {
-        var label = btnOnOffController.FindBeneath(Owner.Transform, "txtLowGraphics")?.GetComponent<Label>();
-        if (label != null) label.Text = GlobalVariables.TXT_LOWER_GRAPHICS;
+        Put("txtLowGraphics", GlobalVariables.TXT_LOWER_GRAPHICS);
+        Put("txtMusic", SettingsTexts.Get("musicswitch", Host.App.Language));
+        Put("txtSound", SettingsTexts.Get("sfxswitch", Host.App.Language));
+    }
+
+    private void Put(string name, string text)
+    {
+        var label = btnOnOffController.FindBeneath(Owner.Transform, name)?.GetComponent<Label>();
+        if (label != null) label.Text = text;
     }
 }

@@ -34,6 +34,7 @@ public class mainMenuController : Component
         SetText(Scene.Find("txtLevelSelect"), GlobalVariables.TXT_LEVEL_SELECT);
         SetText(Scene.Find("txtRateUs"), GlobalVariables.TXT_RATE_US);
         SetText(Scene.Find("btnPlay")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_PLAY);
+        SetText(Scene.Find("btnQuit")?.GetComponentInChildren<Label>(), SettingsTexts.Get("quit", Host.App.Language));
         SetText(Scene.Find("txtVersion"), VersionNotice + GlobalVariables.TXT_VERSION + " " + Host.App.Version);
     }
 

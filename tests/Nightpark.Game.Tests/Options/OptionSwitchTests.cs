@@ -107,13 +107,16 @@ public class OptionSwitchTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.English, "Reduce graphics quality")]
-    [InlineData(SystemLanguage.Portuguese, "Reduzir qualidade gráfica")]
-    [InlineData(SystemLanguage.Spanish, "Reducir la calidad gráfica")]
-    public void ThePanelLabelsTheGraphicsSwitchInTheSystemLanguage(SystemLanguage language, string text)
+    [InlineData(SystemLanguage.English, "Reduce graphics quality", "Music", "Sound effects")]
+    [InlineData(SystemLanguage.Portuguese, "Reduzir qualidade gráfica", "Música", "Efeitos sonoros")]
+    [InlineData(SystemLanguage.Spanish, "Reducir la calidad gráfica", "Música", "Efectos de sonido")]
+    public void ThePanelLabelsEverySwitchInTheSystemLanguage(SystemLanguage language, string graphics, string music, string sound)
     {
         var (host, _) = Options(language);
-        Assert.Equal(text, host.Find("txtLowGraphics")!.GetComponent<Label>()!.Text);
+        Assert.Equal(graphics, host.Find("txtLowGraphics")!.GetComponent<Label>()!.Text);
+        // The sound switches are words too, not icons alone, on the button they name.
+        Assert.Equal(music, host.Find("btnOnOffMusic")!.Find("txtMusic")!.GetComponent<Label>()!.Text);
+        Assert.Equal(sound, host.Find("btnOnOffSFX")!.Find("txtSound")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -122,6 +122,7 @@ public class MainMenuTests
         Assert.Equal("Escoger Nivel", host.Find("txtLevelSelect")!.GetComponent<Label>()!.Text);
         Assert.Equal("CALIFÍCANOS", host.Find("txtRateUs")!.GetComponent<Label>()!.Text);
         Assert.Equal("JUGAR", host.Find("btnPlay")!.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("SALIR", host.Find("btnQuit")!.GetComponentInChildren<Label>()!.Text);
         Assert.Equal(mainMenuController.VersionNotice + "Versión 1.4.2", host.Find("txtVersion")!.GetComponent<Label>()!.Text);
     }
 
