@@ -90,6 +90,22 @@ public static class RenderTest
             caster.Transform.Position = new System.Numerics.Vector3(400f, 1.5f, 400f);
             for (int i = 0; i < 8; i++) h.Frame(0f);
             frames["probe_caster_gone"] = Shot(h, outDir, "probe_caster_gone");
+            // The still scenery's shadow depth is kept in a wider map that each frame's map is copied
+            // from: moved off that map's centre, the camera must see the shadows it sees once the map
+            // is centred on it again (a shadow radius changed and back centres it afresh).
+            var home = cam.Transform.Position;
+            cam.Transform.Position = home + cam.Transform.Right * 9f + cam.Transform.Forward * 4f;
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            frames["probe_shadow_offcentre"] = Shot(h, outDir, "probe_shadow_offcentre");
+            h.Host.Quality.ShadowDistance = 44f;
+            h.Frame(0f);
+            h.Host.Quality.ShadowDistance = 45f;
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            frames["probe_shadow_centred"] = Shot(h, outDir, "probe_shadow_centred");
+            h.Host.Quality.ShadowDistance = 0f;
+            frames["probe_shadow_moved_none"] = Shot(h, outDir, "probe_shadow_moved_none");
+            h.Host.Quality.ShadowDistance = 45f;
+            cam.Transform.Position = home;
             // Still lamps are baked into the scenery: one switched off must take its pool with it (a
             // stale bake keeps it), and lit per pixel from then on it must look as it did baked.
             for (int i = 0; i < 4; i++) h.Frame(0f);
@@ -157,6 +173,10 @@ public static class RenderTest
         var (goneDiff, goneAlike) = frames["probe_caster_gone"].Compare(frames["probe_caster_before"], inset);
         checks.Add(("a caster's shadow follows it away", casterShadow > 500 && goneDiff < 0.5f && goneAlike > 0.995f,
             $"{casterShadow} more shadowed pixels with the caster, mean difference {goneDiff:F2} after it left ({goneAlike:P1} of pixels alike)"));
+        int movedShadow = frames["probe_shadow_centred"].CountDarker(frames["probe_shadow_moved_none"], 8, inset);
+        var (offDiff, offAlike) = frames["probe_shadow_offcentre"].Compare(frames["probe_shadow_centred"], inset);
+        checks.Add(("shadows copied from the still map's side match a map centred on the camera", movedShadow > 2000 && offDiff < 0.05f && offAlike > 0.999f,
+            $"{movedShadow} shadowed pixels; off centre against centred: mean difference {offDiff:F2}, {offAlike:P1} of pixels alike"));
         int poolGone = frames["probe_lamp_off"].CountDarker(frames["probe_lamps_baked"], 8, inset);
         var (bakedDiff, bakedAlike) = frames["probe_lamp_per_pixel"].Compare(frames["probe_lamps_baked"], inset);
         checks.Add(("a baked lamp switched off takes its pool away, and per pixel it looks as baked", poolGone > 3000 && bakedDiff < 1.5f && bakedAlike > 0.98f,
