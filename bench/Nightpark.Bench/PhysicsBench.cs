@@ -67,8 +67,8 @@ internal static class PhysicsBench
     private static void RunParts()
     {
         Console.WriteLine("our layer's parts, us per step (one more drive each, parts timed): scene in (structure, moves, wheel mounts),");
-        Console.WriteLine("  wheels (the pre-substep callback), poses out, collisions, triggers (less their handlers)");
-        Console.WriteLine($"  {"level",-12} {"in",6} {"wheels",6} {"out",6} {"hits",6} {"trig",6} {"jitter",7}");
+        Console.WriteLine("  wheels (the pre-substep callback), poses out, collisions, triggers (less their handlers); resynced: steps that took in changed objects");
+        Console.WriteLine($"  {"level",-12} {"in",6} {"wheels",6} {"out",6} {"hits",6} {"trig",6} {"jitter",7} {"resynced",8}");
         var seen = new HashSet<string>();
         var rows = ZVQLevelmanager.LevelList;
         for (int row = 0; row < rows.Length; row++)
@@ -79,7 +79,7 @@ internal static class PhysicsBench
             if (route == null) continue;
             var t = DriveLevel(row, scene, route, parts: true);
             double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, t.Steps);
-            Console.WriteLine($"  {scene,-12} {us(t.InTicks),6:F2} {us(t.CallbackTicks),6:F2} {us(t.OutTicks),6:F2} {us(t.ContactTicks),6:F2} {us(t.TriggerTicks - t.HandlerTicks),6:F2} {us(t.JitterOwnTicks),7:F2}");
+            Console.WriteLine($"  {scene,-12} {us(t.InTicks),6:F2} {us(t.CallbackTicks),6:F2} {us(t.OutTicks),6:F2} {us(t.ContactTicks),6:F2} {us(t.TriggerTicks - t.HandlerTicks),6:F2} {us(t.JitterOwnTicks),7:F2} {t.ReshapedSteps,8}");
         }
     }
 

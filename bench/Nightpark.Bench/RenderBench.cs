@@ -48,7 +48,7 @@ internal static class RenderBench
         h.Frame();
         Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}; load {LoadAverage()}");
         var profiles = new List<(string Level, string Variant, PassProfile Profile)>();
-        Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps");
+        Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps  vertices");
         foreach (var (scene, world) in Levels)
         {
             if (only != null && only != scene) continue;
@@ -71,18 +71,18 @@ internal static class RenderBench
 
     private static void Print(string level, string variant, Result r, Result floor)
         => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7} {r.Baked,13}"));
+            $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7} {r.Baked,13} {r.Vertices,9}"));
 
     private static void PrintProfiles(List<(string Level, string Variant, PassProfile Profile)> profiles)
     {
         var names = Enum.GetValues<RenderPass>();
-        foreach (var (what, kind) in new[] { ("wall ms a frame (mean)", 0), ("CPU ms a frame, all threads (mean)", 1), ("CPU ms a frame, all threads (median)", 2) })
+        foreach (var (what, kind) in new[] { ("wall ms a frame (mean)", 0), ("CPU ms a frame, all threads (mean)", 1), ("CPU ms a frame, all threads (median)", 2), ("CPU ms a frame, drawing thread alone (mean)", 3) })
         {
             Console.WriteLine($"per pass, {what}:");
             Console.WriteLine("level        variant " + string.Concat(names.Select(n => $"{n,12}")) + "       total");
             foreach (var (level, variant, p) in profiles)
             {
-                Func<RenderPass, double> f = kind switch { 0 => p.WallMs, 1 => p.CpuMs, _ => p.CpuMedianMs };
+                Func<RenderPass, double> f = kind switch { 0 => p.WallMs, 1 => p.CpuMs, 2 => p.CpuMedianMs, _ => p.MainCpuMs };
                 double total = names.Sum(f);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level,-12} {variant,-7}") + string.Concat(names.Select(n => string.Create(CultureInfo.InvariantCulture, $"{f(n),12:F2}"))) + string.Create(CultureInfo.InvariantCulture, $"{total,12:F2}"));
             }
@@ -96,18 +96,18 @@ internal static class RenderBench
         return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w > 0 && h > 0;
     }
 
-    private readonly record struct Result(double Median, double P99, double Cpu, int Draws, int Baked);
+    private readonly record struct Result(double Median, double P99, double Cpu, int Draws, int Baked, int Vertices);
 
     private sealed class Samples
     {
         public readonly List<double> Times = new();
         public double CpuMs;
-        public int Draws, Baked;
+        public int Draws, Baked, Vertices;
 
         public Result Result()
         {
             Times.Sort();
-            return new Result(Times[Times.Count / 2], Times[(int)Math.Ceiling(Times.Count * 0.99) - 1], CpuMs / Times.Count, Draws, Baked);
+            return new Result(Times[Times.Count / 2], Times[(int)Math.Ceiling(Times.Count * 0.99) - 1], CpuMs / Times.Count, Draws, Baked, Vertices);
         }
     }
 
@@ -148,6 +148,7 @@ internal static class RenderBench
         proc.Refresh();
         into.CpuMs += (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         into.Draws = h.Renderer.DrawCalls;
+        into.Vertices = h.Renderer.Vertices;
         into.Baked = h.Renderer.BakedLamps;
     }
 

@@ -48,6 +48,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls of the last frame (all passes), for the benchmark.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices of the last frame's mesh draws (shadow pass aside), for the benchmark.</summary>
+    internal int Vertices { get; private set; }
+
     public WindowSurface Window => _window;
 
     /// <summary>When set, each pass is waited for and timed (benchmark only).</summary>
@@ -79,6 +82,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         if (_host == null) throw new InvalidOperationException("Attach the renderer to a host first.");
         Profile?.Mark(RenderPass.Game);
         DrawCalls = 0;
+        if (_queue != null) _queue.Vertices = 0;
         PrepareAhead();
         // The shaders' first draws, spread over the title's frames (all at once on a loading screen).
         _warmup!.Run(now: _host.Scenes.LoadingInBackground);
@@ -208,6 +212,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         queue.DrawTransparent();
         Profile?.Mark(RenderPass.Transparent);
         DrawCalls = queue.DrawCalls;
+        Vertices = queue.Vertices;
 
         if (shadows)
         {

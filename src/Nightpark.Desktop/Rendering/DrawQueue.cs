@@ -35,6 +35,8 @@ internal sealed unsafe class DrawQueue
     }
 
     public int DrawCalls;
+    /// <summary>Vertices of the mesh draws since the count was last zeroed (for the benchmark).</summary>
+    public int Vertices;
 
     public bool HasTransparent => _transparent.Count > 0;
 
@@ -173,7 +175,7 @@ internal sealed unsafe class DrawQueue
         if (lit ? (_lastLit == m && _lastLitVersion == m.Version && _lastLitShader == mat.Shader.Id) : (_lastUnlit == m && _lastUnlitVersion == m.Version))
         {
             Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
-            DrawCalls++;
+            DrawCalls++; Vertices += mesh.VertexCount;
             return;
         }
         if (lit) { _lastLit = m; _lastLitVersion = m.Version; _lastLitShader = mat.Shader.Id; } else { _lastUnlit = m; _lastUnlitVersion = m.Version; }
@@ -187,7 +189,7 @@ internal sealed unsafe class DrawQueue
         if (uv != null || fade < 1f) _lastLit = _lastUnlit = null;
         if (loc.Smoothness >= 0) Raylib.SetShaderValue(mat.Shader, loc.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
-        DrawCalls++;
+        DrawCalls++; Vertices += mesh.VertexCount;
     }
 
     private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv, Texture2D Lightmap);

@@ -19,13 +19,19 @@ internal static unsafe class Gl
     /// <summary>False when framebuffer blits cannot be had (then draw a textured quad instead).</summary>
     public static bool CanBlit => _bindFramebuffer != null && _blitFramebuffer != null;
 
+    public const int DepthBufferBit = 0x0100;
+
     /// <summary>Copies a framebuffer's colour into another (0 the window), scaled with the given filter.</summary>
     public static void BlitColor(uint from, uint to, int srcW, int srcH, int dstW, int dstH, int filter)
+        => Blit(from, to, 0, 0, srcW, srcH, dstW, dstH, ColorBufferBit, filter);
+
+    /// <summary>Copies a rectangle of one framebuffer (from its corner x, y) into the whole of another, of the given buffers.</summary>
+    public static void Blit(uint from, uint to, int srcX, int srcY, int srcW, int srcH, int dstW, int dstH, int mask, int filter)
     {
         if (!CanBlit) return;
         _bindFramebuffer(ReadFramebuffer, from);
         _bindFramebuffer(DrawFramebuffer, to);
-        _blitFramebuffer(0, 0, srcW, srcH, 0, 0, dstW, dstH, ColorBufferBit, filter);
+        _blitFramebuffer(srcX, srcY, srcX + srcW, srcY + srcH, 0, 0, dstW, dstH, mask, filter);
         _bindFramebuffer(ReadFramebuffer, 0);
         _bindFramebuffer(DrawFramebuffer, 0);
     }

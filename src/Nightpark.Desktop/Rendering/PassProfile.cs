@@ -14,15 +14,17 @@ internal enum RenderPass { Game, Prepare, Shadow, Opaque, Sky, Transparent, Bill
 internal sealed unsafe class PassProfile
 {
     private static readonly int Count = Enum.GetValues<RenderPass>().Length;
-    private readonly double[] _wall = new double[Count], _cpu = new double[Count], _frameCpu = new double[Count];
+    private readonly double[] _wall = new double[Count], _cpu = new double[Count], _frameCpu = new double[Count], _main = new double[Count];
     private readonly List<double>[] _cpuFrames = Enumerable.Range(0, Count).Select(_ => new List<double>(4096)).ToArray();
     private long _lastWall;
-    private double _lastCpu;
+    private double _lastCpu, _lastMain;
 
     public int Frames { get; private set; }
 
     public double WallMs(RenderPass p) => Frames == 0 ? 0 : _wall[(int)p] / Frames;
     public double CpuMs(RenderPass p) => Frames == 0 ? 0 : _cpu[(int)p] / Frames;
+    /// <summary>CPU time of the thread that draws (GL's own work on it: vertex shading, binning), which no worker thread shares.</summary>
+    public double MainCpuMs(RenderPass p) => Frames == 0 ? 0 : _main[(int)p] / Frames;
 
     /// <summary>The median over frames of a pass's CPU time: steadier than the mean on a loaded machine.</summary>
     public double CpuMedianMs(RenderPass p)
@@ -34,17 +36,19 @@ internal sealed unsafe class PassProfile
         return sorted[sorted.Length / 2];
     }
 
-    public void Reset() { Array.Clear(_wall); Array.Clear(_cpu); Array.Clear(_frameCpu); foreach (var l in _cpuFrames) l.Clear(); Frames = 0; }
+    public void Reset() { Array.Clear(_wall); Array.Clear(_cpu); Array.Clear(_main); Array.Clear(_frameCpu); foreach (var l in _cpuFrames) l.Clear(); Frames = 0; }
 
     /// <summary>Starts a frame's timing (before the game's own update).</summary>
-    public void Start() { _lastWall = Stopwatch.GetTimestamp(); _lastCpu = ProcessCpuMs(); }
+    public void Start() { _lastWall = Stopwatch.GetTimestamp(); _lastCpu = CpuMs(ClockProcess); _lastMain = CpuMs(ClockThread); }
 
     /// <summary>Ends a pass: waits for the GL, then books the time since the last mark to it.</summary>
     public void Mark(RenderPass pass, bool finish = true)
     {
         if (finish) Gl.Finish();
         long now = Stopwatch.GetTimestamp();
-        double cpu = ProcessCpuMs();
+        double cpu = CpuMs(ClockProcess), main = CpuMs(ClockThread);
+        _main[(int)pass] += main - _lastMain;
+        _lastMain = main;
         _wall[(int)pass] += Stopwatch.GetElapsedTime(_lastWall, now).TotalMilliseconds;
         _cpu[(int)pass] += cpu - _lastCpu;
         _frameCpu[(int)pass] += cpu - _lastCpu;
@@ -61,11 +65,12 @@ internal sealed unsafe class PassProfile
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, TimeSpec* ts);
 
-    /// <summary>CPU time of the whole process, every thread, at nanosecond resolution.</summary>
-    private static double ProcessCpuMs()
+    private const int ClockProcess = 2, ClockThread = 3;
+
+    /// <summary>CPU time of the whole process (every thread) or of the calling thread, at nanosecond resolution.</summary>
+    private static double CpuMs(int clock)
     {
-        const int ClockProcessCputimeId = 2;
         TimeSpec ts;
-        return ClockGetTime(ClockProcessCputimeId, &ts) == 0 ? ts.Sec * 1e3 + ts.Nsec / 1e6 : 0;
+        return ClockGetTime(clock, &ts) == 0 ? ts.Sec * 1e3 + ts.Nsec / 1e6 : 0;
     }
 }

@@ -8,7 +8,8 @@ namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
 /// Depth from the main light over the area in front of each camera, one map per camera, kept
-/// while its light view and casters are unchanged.
+/// while its light view and casters are unchanged; the still scenery's depth is kept apart in a
+/// wider map and copied in, so a moving camera redraws only the moving casters.
 /// </summary>
 internal sealed class ShadowPass : IDisposable
 {
@@ -49,44 +50,44 @@ internal sealed class ShadowPass : IDisposable
         return map;
     }
 
-    /// <summary>Renders depth from the main light over the area in front of the camera (unless the map still holds it); returns light view-projection.</summary>
+    /// <summary>
+    /// Renders depth from the main light over the area in front of the camera (unless the map still
+    /// holds it); returns light view-projection. The still scenery goes into a map twice as wide each
+    /// way, drawn again only when the camera's area is about to leave it; each frame copies the
+    /// camera's part of it and draws the moving casters on top.
+    /// </summary>
     public Matrix4x4 Render(ShadowMap map, Light sun, Vector3 camPos, Vector3 camFwd, float distance, StaticBatches batches, List<MeshRenderer> meshes, GpuModels models, SceneMaterials materials, RMaterial depthMat, ref int drawCalls)
     {
         float radius = distance * 0.5f;
         var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
         flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
-        var focus = camPos + flatFwd * (radius * 0.8f);
+        var want = camPos + flatFwd * (radius * 0.8f);
         var f = Vector3.Normalize(sun.Transform.Forward);
         var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var r = Vector3.Normalize(Vector3.Cross(up, f));
         var u = Vector3.Cross(f, r);
         // Snap the focus to whole texels so shadows do not crawl as the camera moves.
         float texel = 2f * radius / Size;
-        float fx = MathF.Round(Vector3.Dot(focus, r) / texel) * texel, fy = MathF.Round(Vector3.Dot(focus, u) / texel) * texel;
-        focus = r * fx + u * fy + f * Vector3.Dot(focus, f);
-        float back = radius + 60f;
-        var eye = focus - f * back;
-        var lv = new Matrix4x4(
-            r.X, u.X, f.X, 0,
-            r.Y, u.Y, f.Y, 0,
-            r.Z, u.Z, f.Z, 0,
-            -Vector3.Dot(eye, r), -Vector3.Dot(eye, u), -Vector3.Dot(eye, f), 1);
-        float n = 0.5f, far = back + radius * 2f;
-        var lp = new Matrix4x4(
-            1f / radius, 0, 0, 0,
-            0, 1f / radius, 0, 0,
-            0, 0, 2f / (far - n), 0,
-            0, 0, -(far + n) / (far - n), 1);
+        float fx = MathF.Round(Vector3.Dot(want, r) / texel) * texel, fy = MathF.Round(Vector3.Dot(want, u) / texel) * texel;
+        bool split = map.StaticFbo != 0;
+        if (split)
+        {
+            // Along the light the depth range stays the still map's, so both maps hold the same depths.
+            float reach = radius - 2f * texel;
+            if (!map.HasStatic || map.StaticDir != f || map.StaticRadius != radius || MathF.Abs(fx - map.Sx) > reach || MathF.Abs(fy - map.Sy) > reach)
+            {
+                map.HasStatic = true; map.StaticDir = f; map.StaticRadius = radius;
+                map.Sx = fx; map.Sy = fy; map.Sz = Vector3.Dot(want, f);
+            }
+        }
+        float fz = split ? map.Sz : Vector3.Dot(want, f);
+        var (lv, lp) = LightView(r, u, f, fx, fy, fz, radius, radius);
         var vp = lv * lp;
 
-        // The casters in the light's view: merged cells (placed in world space) and single objects.
+        // The moving casters in the light's view (all casters when there is no still map).
         _frustum.Set(vp);
         _casters.Clear();
-        foreach (var cell in batches.Cells)
-        {
-            if (cell.Shadow.Count == 0 || !_frustum.Contains(cell.Center, cell.Radius)) continue;
-            foreach (var mesh in cell.Shadow) _casters.Add((mesh, Matrix4x4.Identity));
-        }
+        if (!split) AddCells(batches);
         foreach (var mr in meshes)
         {
             if (!mr.Enabled || !mr.CastShadows || mr.Mesh == "plane" || batches.IsBatched(mr)) continue;
@@ -102,22 +103,84 @@ internal sealed class ShadowPass : IDisposable
                 _casters.Add((part.Mesh, Matrix4x4.Transpose(world)));
             }
         }
-        // Same light view, same cell meshes, same casters in the same places: last render still holds.
-        if (map.Matches(vp, batches.Version, _casters)) return vp;
-        map.Remember(vp, batches.Version, _casters);
 
+        if (split)
+        {
+            // The still scenery: merged cells, placed in world space.
+            var (slv, slp) = LightView(r, u, f, map.Sx, map.Sy, map.Sz, radius * 2f, radius);
+            var svp = slv * slp;
+            _frustum.Set(svp);
+            _still.Clear();
+            AddCells(batches, _still);
+            if (!map.Still.Matches(svp, batches.Version, _still))
+            {
+                map.Still.Remember(svp, batches.Version, _still);
+                map.StillGeneration++;
+                Draw(map.StaticFbo, ShadowMap.StaticSize, slp, slv, _still, depthMat, ref drawCalls);
+            }
+        }
+        // Same light view, same cell meshes, same casters in the same places: last render still holds.
+        int version = split ? map.StillGeneration : batches.Version;
+        if (map.Moving.Matches(vp, version, _casters)) return vp;
+        map.Moving.Remember(vp, version, _casters);
+
+        if (split)
+        {
+            // The camera's part of the still map, then the moving casters over it.
+            Rlgl.DrawRenderBatchActive();
+            int sx = (int)MathF.Round((fx - map.Sx) / texel) + Size / 2, sy = (int)MathF.Round((fy - map.Sy) / texel) + Size / 2;
+            Gl.Blit(map.StaticFbo, map.Fbo, sx, sy, Size, Size, Size, Size, Gl.DepthBufferBit, Gl.Nearest);
+            Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls, clear: false);
+        }
+        else Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls);
+        return vp;
+    }
+
+    private readonly List<(Mesh Mesh, Matrix4x4 World)> _still = new();
+
+    private void AddCells(StaticBatches batches, List<(Mesh Mesh, Matrix4x4 World)>? into = null)
+    {
+        into ??= _casters;
+        foreach (var cell in batches.Cells)
+        {
+            if (cell.Shadow.Count == 0 || !_frustum.Contains(cell.Center, cell.Radius)) continue;
+            foreach (var mesh in cell.Shadow) into.Add((mesh, Matrix4x4.Identity));
+        }
+    }
+
+    /// <summary>The light's view and an orthographic projection of the given half size round a focus (in light axes).</summary>
+    private static (Matrix4x4 View, Matrix4x4 Projection) LightView(Vector3 r, Vector3 u, Vector3 f, float x, float y, float z, float halfSize, float radius)
+    {
+        var focus = r * x + u * y + f * z;
+        float back = radius + 60f;
+        var eye = focus - f * back;
+        var lv = new Matrix4x4(
+            r.X, u.X, f.X, 0,
+            r.Y, u.Y, f.Y, 0,
+            r.Z, u.Z, f.Z, 0,
+            -Vector3.Dot(eye, r), -Vector3.Dot(eye, u), -Vector3.Dot(eye, f), 1);
+        float n = 0.5f, far = back + radius * 2f;
+        var lp = new Matrix4x4(
+            1f / halfSize, 0, 0, 0,
+            0, 1f / halfSize, 0, 0,
+            0, 0, 2f / (far - n), 0,
+            0, 0, -(far + n) / (far - n), 1);
+        return (lv, lp);
+    }
+
+    private static void Draw(uint fbo, int size, Matrix4x4 lp, Matrix4x4 lv, List<(Mesh Mesh, Matrix4x4 World)> casters, RMaterial depthMat, ref int drawCalls, bool clear = true)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(map.Fbo);
-        Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        if (clear) Rlgl.ClearScreenBuffers();
         GlMatrices.Load(lp, lv);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (mesh, world) in _casters) { Raylib.DrawMesh(mesh, depthMat, world); drawCalls++; }
+        foreach (var (mesh, world) in casters) { Raylib.DrawMesh(mesh, depthMat, world); drawCalls++; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        return vp;
     }
 
     public void Dispose()
@@ -127,23 +190,29 @@ internal sealed class ShadowPass : IDisposable
     }
 }
 
-/// <summary>A depth map of the main light with what it was last rendered from.</summary>
+/// <summary>
+/// A depth map of the main light with what it was last rendered from, and the wider map of the
+/// still scenery it is copied from (none where this GL cannot copy depth between framebuffers).
+/// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public uint Fbo, Tex;
-    private Matrix4x4 _vp;
-    private int _version = -1;
-    private readonly List<(uint Vao, int Vertices, Matrix4x4 World)> _drawn = new();
+    /// <summary>The still map covers twice the camera map's width each way, at the same texel size.</summary>
+    public const int StaticSize = ShadowPass.Size * 2;
+
+    public uint Fbo, Tex, StaticFbo, StaticTex;
+    /// <summary>The still map's centre in the light's axes, its light direction and the camera map's radius.</summary>
+    public float Sx, Sy, Sz, StaticRadius;
+    public Vector3 StaticDir;
+    public bool HasStatic;
+    /// <summary>Counts the still map's renders, so the camera map knows when its copy is stale.</summary>
+    public int StillGeneration;
+    public readonly DrawnCasters Still = new(), Moving = new();
 
     public static ShadowMap? Create()
     {
         if (!Gl.Available) return null;
-        var m = new ShadowMap { Fbo = Rlgl.LoadFramebuffer(), Tex = Rlgl.LoadTextureDepth(ShadowPass.Size, ShadowPass.Size, false) };
-        Rlgl.EnableFramebuffer(m.Fbo);
-        Rlgl.FramebufferAttach(m.Fbo, m.Tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(m.Fbo);
-        Rlgl.DisableFramebuffer();
-        if (!ok) { m.Dispose(); return null; }
+        var m = new ShadowMap();
+        if (!MakeDepth(ShadowPass.Size, out m.Fbo, out m.Tex)) { m.Dispose(); return null; }
         // Depth compare with a linear filter: one shadow tap gives a filtered 2x2 comparison.
         Rlgl.EnableTexture(m.Tex);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
@@ -151,8 +220,42 @@ internal sealed class ShadowMap : IDisposable
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
         Rlgl.DisableTexture();
+        if (Gl.CanBlit && !MakeDepth(StaticSize, out m.StaticFbo, out m.StaticTex))
+        {
+            if (m.StaticFbo != 0) Rlgl.UnloadFramebuffer(m.StaticFbo);
+            if (m.StaticTex != 0) Rlgl.UnloadTexture(m.StaticTex);
+            m.StaticFbo = m.StaticTex = 0;
+        }
         return m;
     }
+
+    private static bool MakeDepth(int size, out uint fbo, out uint tex)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        tex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (Fbo != 0) Rlgl.UnloadFramebuffer(Fbo);
+        if (Tex != 0) Rlgl.UnloadTexture(Tex);
+        if (StaticFbo != 0) Rlgl.UnloadFramebuffer(StaticFbo);
+        if (StaticTex != 0) Rlgl.UnloadTexture(StaticTex);
+        Fbo = Tex = StaticFbo = StaticTex = 0;
+    }
+}
+
+/// <summary>What a depth map was last rendered from: the light's view, a version of its inputs and the casters in place.</summary>
+internal sealed class DrawnCasters
+{
+    private Matrix4x4 _vp;
+    private int _version = -1;
+    private readonly List<(uint Vao, int Vertices, Matrix4x4 World)> _drawn = new();
 
     public bool Matches(Matrix4x4 vp, int version, List<(Mesh Mesh, Matrix4x4 World)> casters)
     {
@@ -171,12 +274,5 @@ internal sealed class ShadowMap : IDisposable
         _vp = vp; _version = version;
         _drawn.Clear();
         foreach (var (mesh, world) in casters) _drawn.Add((mesh.VaoId, mesh.VertexCount, world));
-    }
-
-    public void Dispose()
-    {
-        if (Fbo != 0) Rlgl.UnloadFramebuffer(Fbo);
-        if (Tex != 0) Rlgl.UnloadTexture(Tex);
-        Fbo = Tex = 0;
     }
 }

@@ -57,6 +57,9 @@ internal static class JitterRoom
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeNodes(DynamicTree tree);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "priorityQueue")]
+    private static extern ref PriorityQueue<int, double> InsertSearch(DynamicTree tree);
+
     // Fields of types Jitter2 keeps internal, reached through getters compiled once.
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
     private static readonly Func<World, Dictionary<ArbiterKey, Arbiter>[]>? ArbiterShards = Getter<World, Dictionary<ArbiterKey, Arbiter>[]>("arbiters", "dictionaries");
@@ -131,7 +134,7 @@ internal static class JitterRoom
                 var b = w.NullBody;
                 _ = ContactsOf(b); _ = ConnectionsOf(b); _ = BodiesOf(b.Island);
                 _ = ArbiterPool(w); _ = IslandPool(w); _ = IslandsToSleep(w); _ = HandleToIsland(w);
-                _ = DispatchArbiters(w); _ = RetiredArbiters(w); _ = FreeNodes(w.DynamicTree);
+                _ = DispatchArbiters(w); _ = RetiredArbiters(w); _ = FreeNodes(w.DynamicTree); _ = InsertSearch(w.DynamicTree);
             }
             catch (MissingFieldException e) { _missing.Add(e.Message); }
             _accessorsTried = true;
@@ -191,5 +194,8 @@ internal static class JitterRoom
         // A node freed in a tree update is taken again in the same update: never more free than made.
         FreeNodes(tree).EnsureCapacity(Math.Max(2 * proxies + 2, TreeNodes!(tree).Length));
         GrowMovedProxies!(tree, proxies);
+        // Placing a leaf (a moved shape, or the tree's own tidying of one leaf a step) searches the tree
+        // best first; its frontier never holds more nodes than there are leaves.
+        InsertSearch(tree).EnsureCapacity(proxies + 1);
     }
 }

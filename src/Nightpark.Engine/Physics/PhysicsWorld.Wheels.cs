@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -42,6 +43,7 @@ public sealed partial class PhysicsWorld
     {
         var body = e.Body;
         var rb = e.Rb!;
+        var wheels = CollectionsMarshal.AsSpan(e.Wheels);
         var q = (Quaternion)body.Orientation;
         var pos = (Vector3)body.Position;
         var up = Vector3.Transform(Vector3.UnitY, q);
@@ -66,7 +68,7 @@ public sealed partial class PhysicsWorld
         }
         GatherGround(e, pos, q, up, v, dt);
         int grounded = 0;
-        foreach (var st in e.Wheels)
+        foreach (var st in wheels)
         {
             var w = st.Wheel;
             var mount = st.Mount;
@@ -150,7 +152,7 @@ public sealed partial class PhysicsWorld
 
         for (int it = 0; it < GripIterations && grounded > 0; it++)
         {
-            foreach (var st in e.Wheels)
+            foreach (var st in wheels)
             {
                 if (!st.HasHit) continue;
                 var w = st.Wheel;
@@ -182,7 +184,7 @@ public sealed partial class PhysicsWorld
         body.Velocity = v;
         body.AngularVelocity = omega;
 
-        foreach (var st in e.Wheels)
+        foreach (var st in wheels)
         {
             if (st.HasHit)
             {
@@ -190,7 +192,9 @@ public sealed partial class PhysicsWorld
                 st.AngularVelocity = vLong / MathF.Max(0.01f, st.Wheel.Radius) + st.Hit.forwardSlip * 2f;
             }
             else FreeSpin(st, dt);
-            st.SpinAngle = (st.SpinAngle + st.AngularVelocity * dt) % (MathF.PI * 2f);
+            // Within a turn the remainder is the angle itself: the library call is only needed past one.
+            float spin = st.SpinAngle + st.AngularVelocity * dt;
+            st.SpinAngle = MathF.Abs(spin) < MathF.PI * 2f ? spin : spin % (MathF.PI * 2f);
             st.Rpm = st.AngularVelocity * 60f / (MathF.PI * 2f);
         }
     }
@@ -333,10 +337,19 @@ public sealed partial class PhysicsWorld
     private static bool RayBox(ColliderEntry ce, ShapeBuilder.BoxFrame box, Vector3 origin, Vector3 dir, out Vector3 normal, out float lambda)
     {
         var body = ce.Body.Body;
-        var bq = (Quaternion)body.Orientation;
-        var rot = box.Rotation == Quaternion.Identity ? bq : bq * box.Rotation;
-        var center = (Vector3)body.Position + Vector3.Transform(box.Center, bq);
-        var inv = Quaternion.Conjugate(rot);
+        Quaternion rot, inv;
+        Vector3 center;
+        bool resting = body.MotionType == MotionType.Static;
+        if (resting && ce.RestFrame) { rot = ce.RestRot; inv = ce.RestInv; center = ce.RestCenter; }
+        else
+        {
+            var bq = (Quaternion)body.Orientation;
+            rot = box.Rotation == Quaternion.Identity ? bq : bq * box.Rotation;
+            center = (Vector3)body.Position + Vector3.Transform(box.Center, bq);
+            inv = Quaternion.Conjugate(rot);
+            // Level geometry at rest never moves (once moved it stays kinematic): its frame is kept.
+            if (resting) { ce.RestFrame = true; ce.RestRot = rot; ce.RestInv = inv; ce.RestCenter = center; }
+        }
         var o = Vector3.Transform(origin - center, inv);
         var d = Vector3.Transform(dir, inv);
         var h = box.Half;
@@ -405,13 +418,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>An impulse at a point (relative to the centre of mass) on a velocity copy.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Push(ref Vector3 v, ref Vector3 omega, float invMass, JSymmetricMatrix invI, Vector3 r, Vector3 impulse)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Push(ref Vector3 v, ref Vector3 omega, float invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 impulse)
     {
         v += impulse * invMass;
-        JVector torque = Vector3.Cross(r, impulse);
-        omega += (Vector3)JVector.Transform(torque, invI);
+        omega += Times(invI, Vector3.Cross(r, impulse));
     }
+
+    /// <summary>A symmetric matrix times a vector, term for term as Jitter's own JVector.Transform, kept inline here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Times(in JSymmetricMatrix m, Vector3 v) => new(
+        v.X * m.M11 + v.Y * m.M12 + v.Z * m.M13,
+        v.X * m.M12 + v.Y * m.M22 + v.Z * m.M23,
+        v.X * m.M13 + v.Y * m.M23 + v.Z * m.M33);
 
     /// <summary>A wheel in the air spins up under the motor and slows under the brake.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -426,12 +445,11 @@ public sealed partial class PhysicsWorld
         st.AngularVelocity = Math.Clamp(av, -200f, 200f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float EffectiveMass(float invMass, JSymmetricMatrix invI, Vector3 r, Vector3 dir)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float EffectiveMass(float invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 dir)
     {
         var rn = Vector3.Cross(r, dir);
-        JVector rnJ = rn;
-        var t = (Vector3)JVector.Transform(rnJ, invI);
+        var t = Times(invI, rn);
         float k = invMass + Vector3.Dot(t, rn);
         return k > 1e-9f ? 1f / k : 0f;
     }

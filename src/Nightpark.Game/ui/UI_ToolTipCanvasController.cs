@@ -13,6 +13,11 @@ public class UI_ToolTipCanvasController : Component
     public const string TitleLabelName = "txtToolTipTitle";
     public const string BodyLabelName = "txtToolTipBody";
 
+    private string _shown = "";
+    /// <summary>The name of the tooltip last shown ("" before any).</summary>
+    public string ShownName => _shown;
+    private LanguageSeen _language;
+
     protected override void OnStart()
     {
         // Read the texts now, so a broken texts file is reported when the level starts, not at its first tooltip.
@@ -25,12 +30,25 @@ public class UI_ToolTipCanvasController : Component
     public void showToolTipCanvas(string ToolTipName)
     {
         GlobalVariables.isControlEnabled = false;
-        var text = ToolTipTexts.Load(Host).Get(ToolTipName, Host.App.Language);
+        _shown = ToolTipName;
+        PutTexts();
+        var canvas = TooltipCanvas();
+        if (canvas != null) canvas.Enabled = true;
+    }
+
+    private void PutTexts()
+    {
+        _language.Changed(Host);
+        var text = ToolTipTexts.Load(Host).Get(_shown, Host.App.Language);
         SetLabel(TitleLabelName, text.Title);
         // The keys named are the ones bound now.
         SetLabel(BodyLabelName, BoundKeyText.Fill(text.Body, Input));
-        var canvas = TooltipCanvas();
-        if (canvas != null) canvas.Enabled = true;
+    }
+
+    // A language picked while the tooltip shows (from the pause menu's settings) shows at once.
+    protected override void OnFrame()
+    {
+        if (_language.Changed(Host) && _shown.Length > 0 && TooltipCanvas() is { Enabled: true }) PutTexts();
     }
 
     /// <summary>Closes the tooltip; control comes back unless the pause, a cut-away or the opening swing still holds it.</summary>

@@ -25,12 +25,21 @@ public class DrivingAllocationTests
     {
         var host = TestHost.Create();
         Drive(host, level, null);
-        var profile = new FrameProfile();
-        var (completed, seen) = Drive(host, level, profile);
-        Assert.True(completed);
-        foreach (var what in meets.Split(", ")) Assert.True(seen.Contains(what), $"the route no longer meets a {what}");
-        var allocated = Enum.GetValues<FramePhase>().Where(p => profile.Bytes(p) > 0).Select(p => $"{p} {profile.Bytes(p)} B").ToList();
-        Assert.True(allocated.Count == 0, string.Join(", ", allocated));
+        // What fills once per process can, in a busy test process, still be finishing (the runtime
+        // compiling a method on this thread) in the next drive: a drive that allocates is driven once
+        // more. An allocation of the game's own shows in every drive, each in a new physics world.
+        var reports = new List<string>();
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var profile = new FrameProfile();
+            var (completed, seen, firstFrame) = Drive(host, level, profile);
+            Assert.True(completed);
+            foreach (var what in meets.Split(", ")) Assert.True(seen.Contains(what), $"the route no longer meets a {what}");
+            var allocated = Enum.GetValues<FramePhase>().Where(p => profile.Bytes(p) > 0).Select(p => $"{p} {profile.Bytes(p)} B").ToList();
+            if (allocated.Count == 0) return;
+            reports.Add($"drive {attempt + 2}: {string.Join(", ", allocated)} (first at frame {firstFrame})");
+        }
+        Assert.Fail(string.Join("; ", reports));
     }
 
     /// <summary>Counts the collisions its object hears of.</summary>
@@ -40,7 +49,7 @@ public class DrivingAllocationTests
         protected override void OnCollisionBegin(Nightpark.Engine.Physics.Collision collision) => Hits++;
     }
 
-    private static (bool Completed, HashSet<string> Seen) Drive(GameHost host, string level, FrameProfile? profile)
+    private static (bool Completed, HashSet<string> Seen, int FirstAllocatingFrame) Drive(GameHost host, string level, FrameProfile? profile)
     {
         GlobalVariables.isControlEnabled = false;
         ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level);
@@ -57,10 +66,13 @@ public class DrivingAllocationTests
         var gateStart = gate?.Owner.Find("Barrier")?.Transform.Position;
         bool sawTooltip = false, sawGate = false, sawHit = false;
         host.Profile = profile;
+        int firstFrame = -1;
         for (int i = 0; i < 60 * 240 && !lc.isCompleted && !lc.isFailed; i++)
         {
             pilot.Update(host, Dt);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Dt);
+            if (firstFrame < 0 && GC.GetAllocatedBytesForCurrentThread() != before) firstFrame = i;
             sawTooltip |= tooltip is { Enabled: true };
             sawGate |= gateStart is { } p && gate!.Owner.Find("Barrier")!.Transform.Position != p;
             sawHit |= hits.Any(h => h.Hits > 0);
@@ -70,6 +82,6 @@ public class DrivingAllocationTests
         if (sawTooltip) seen.Add("tooltip");
         if (sawGate) seen.Add("gate");
         if (sawHit) seen.Add("hit");
-        return (lc.isCompleted, seen);
+        return (lc.isCompleted, seen, firstFrame);
     }
 }

@@ -154,7 +154,8 @@ public sealed class ReplayDirectorTests : IDisposable
         int expected = run.FrameCount + (int)(ReplayDirector.HoldSeconds * 60);
         if (control == "double speed") Assert.True(frames < expected * 0.7, $"{frames} display frames at 2x for {run.FrameCount} recorded");
         if (control == "paused a while") Assert.True(frames > expected + 200, $"{frames} display frames with a pause");
-        // Its buttons work again: the run can be watched once more.
+        // Its buttons work again: the next level is open, and the run can be watched once more.
+        Assert.True(Engine.UI.UiSystem.CanPress(host.Find("btnNextLevel")!.GetComponent<Engine.UI.Button>()!), "NEXT LEVEL cannot be pressed after the replay");
         Assert.True(host.ClickButton("btnWatchReplay"));
         Assert.True(director.Step(host, 1f / 60f));
         director.Cancel();

@@ -90,4 +90,26 @@ public sealed class LanguageInLevelTests : IDisposable
         Assert.Equal(GlobalVariables.TXT_PAUSE_RESTARTLEVEL, Text(host, "PauseCanvas/popUpConfirm/mainText"));
         Assert.NotEqual("RESTART LEVEL ?", GlobalVariables.TXT_PAUSE_RESTARTLEVEL);
     }
+
+    [Fact]
+    public void A_tooltip_on_screen_follows_the_language_too()
+    {
+        var host = TestHost.Create(new MemoryPreferenceStore(), SystemLanguage.English, settings: new MemoryPreferenceStore());
+        ZVQLevelmanager.loaded_level_index = 0;
+        host.LoadScene("Tutorial_1");
+        host.RunSeconds(1f);
+        // As the level's first tooltip zone does when the car drives in.
+        host.FindComponent<UI_ToolTipCanvasController>()!.showToolTipCanvas("Drive");
+        host.RunFrames(1);
+        var labels = new List<Label>();
+        host.Find("ToolTipCanvas")!.GetComponentsInChildren(labels);
+        var title = labels.First(l => l.Owner.Name == UI_ToolTipCanvasController.TitleLabelName);
+        string english = title.Text;
+        // What the settings screen does when the language row is clicked.
+        host.Settings.SetString(PlayerSettings.LanguageKey, "es");
+        PlayerSettings.ApplyLanguage(host);
+        host.RunFrames(1);
+        Assert.NotEqual(english, title.Text);
+        Assert.Equal(ToolTipTexts.Load(host).Get(host.FindComponent<UI_ToolTipCanvasController>()!.ShownName, SystemLanguage.Spanish).Title, title.Text);
+    }
 }
