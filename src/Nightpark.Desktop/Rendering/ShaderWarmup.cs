@@ -21,6 +21,12 @@ internal sealed unsafe class ShaderWarmup : IDisposable
 {
     /// <summary>Work per frame; a step is never split, so a slow one still runs alone.</summary>
     public const double BudgetMs = 2.0;
+    /// <summary>
+    /// Frames longer than this (the first frames of a start, a busy machine) are left alone, so the
+    /// steps do not make a slow frame slower; after <see cref="MaxWaits"/> of them the steps go on anyway.
+    /// </summary>
+    public const double QuietFrameMs = 20.0;
+    public const int MaxWaits = 90;
 
     private const int TargetSize = 8;
     /// <summary>Not a power of two, as the shadow map, lightmaps and the panorama's height are not.</summary>
@@ -34,7 +40,8 @@ internal sealed unsafe class ShaderWarmup : IDisposable
     private readonly List<Step> _steps = new();
     private readonly int _needed;
     private readonly bool _trace = Environment.GetEnvironmentVariable("NIGHTPARK_START_TRACE") is { Length: > 0 };
-    private int _frames;
+    private int _frames, _waits;
+    private long _lastCall;
     private double _spentMs, _longestMs;
     private int _next;
     private bool _made;
@@ -100,6 +107,10 @@ internal sealed unsafe class ShaderWarmup : IDisposable
     {
         if (Done) return;
         long start = Stopwatch.GetTimestamp();
+        // The time since the last call is the last frame's length.
+        double lastFrameMs = _lastCall == 0 ? double.MaxValue : Stopwatch.GetElapsedTime(_lastCall, start).TotalMilliseconds;
+        _lastCall = start;
+        if (!now && lastFrameMs > QuietFrameMs && _waits < MaxWaits) { _waits++; return; }
         Rlgl.DrawRenderBatchActive();
         var saved = GlState.Save();
         if (!_made) Make();
@@ -112,7 +123,7 @@ internal sealed unsafe class ShaderWarmup : IDisposable
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _frames++; _spentMs += ms; _longestMs = Math.Max(_longestMs, ms);
         if (_trace && (Done || (now && _next == _needed)))
-            Console.Error.WriteLine($"nightpark: shader warm-up {(Done ? "done" : "of this quality done")}: {_next} draws over {_frames} frames, {_spentMs:F0} ms in all, {_longestMs:F0} ms at most in a frame");
+            Console.Error.WriteLine($"nightpark: shader warm-up {(Done ? "done" : "of this quality done")}: {_next} draws over {_frames} frames ({_waits} busy frames left alone), {_spentMs:F0} ms in all, {_longestMs:F0} ms at most in a frame");
     }
 
     private void Draw(in Step s)

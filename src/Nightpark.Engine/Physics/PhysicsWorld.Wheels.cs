@@ -337,10 +337,19 @@ public sealed partial class PhysicsWorld
     private static bool RayBox(ColliderEntry ce, ShapeBuilder.BoxFrame box, Vector3 origin, Vector3 dir, out Vector3 normal, out float lambda)
     {
         var body = ce.Body.Body;
-        var bq = (Quaternion)body.Orientation;
-        var rot = box.Rotation == Quaternion.Identity ? bq : bq * box.Rotation;
-        var center = (Vector3)body.Position + Vector3.Transform(box.Center, bq);
-        var inv = Quaternion.Conjugate(rot);
+        Quaternion rot, inv;
+        Vector3 center;
+        bool resting = body.MotionType == MotionType.Static;
+        if (resting && ce.RestFrame) { rot = ce.RestRot; inv = ce.RestInv; center = ce.RestCenter; }
+        else
+        {
+            var bq = (Quaternion)body.Orientation;
+            rot = box.Rotation == Quaternion.Identity ? bq : bq * box.Rotation;
+            center = (Vector3)body.Position + Vector3.Transform(box.Center, bq);
+            inv = Quaternion.Conjugate(rot);
+            // Level geometry at rest never moves (once moved it stays kinematic): its frame is kept.
+            if (resting) { ce.RestFrame = true; ce.RestRot = rot; ce.RestInv = inv; ce.RestCenter = center; }
+        }
         var o = Vector3.Transform(origin - center, inv);
         var d = Vector3.Transform(dir, inv);
         var h = box.Half;

@@ -69,6 +69,10 @@ public sealed partial class PhysicsWorld : IDisposable
         public ShapeBuilder.BoxFrame? Box;
         /// <summary>Set for a wedge: its faces in the body's frame, for exact ray tests.</summary>
         public Plane[]? Planes;
+        /// <summary>A box's frame in the world, kept once worked out while its body is resting level geometry.</summary>
+        public bool RestFrame;
+        public Vector3 RestCenter;
+        public Quaternion RestRot, RestInv;
         /// <summary>Whether a component that hears trigger stays sits on the collider's objects, as of these versions of the scene.</summary>
         public bool HearsStay;
         public int StayComponents = -1, StayActivity = -1;

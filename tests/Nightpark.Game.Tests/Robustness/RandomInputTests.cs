@@ -14,12 +14,15 @@ namespace Nightpark.Game.Tests.Robustness;
 /// lengths, over every scene of the build (and level rows of each world), with the game's
 /// invariants checked after every frame. NIGHTPARK_RANDOM_FRAMES sets the frames per scene.
 /// </summary>
-public sealed class RandomInputTests
+public sealed class RandomInputTests : IDisposable
 {
     private const int DefaultFramesPerScene = 900;
     private readonly ITestOutputHelper _out;
 
     public RandomInputTests(ITestOutputHelper output) { _out = output; }
+
+    // Random presses reach SHOW ME and WATCH REPLAY: leave no request pending for the next test.
+    public void Dispose() => Game.Runs.Reset();
 
     private static int FramesPerScene()
     {

@@ -7,6 +7,9 @@ namespace Nightpark.Game.Tests.Runs;
 /// <summary>"Show me" drives the reference route as a hint, then gives the level back, progress untouched.</summary>
 public sealed class ShowMeTests : IDisposable
 {
+    // The directors are static: start clean whatever an earlier test left pending.
+    public ShowMeTests() => Game.Runs.Reset();
+
     public void Dispose() => Game.Runs.Reset();
 
     public static TheoryData<string> From() => new() { "failed screen", "pause menu" };

@@ -177,6 +177,24 @@ public class WindowShapeTests
         host.LoadScene("Main");
         host.RunSeconds(1f);
         CheckTitle(host, $"{shape} at {scale}");
+        CheckLevelList(host, $"{shape} at {scale}");
+    }
+
+    /// <summary>The level list opened from PLAY: its close button and first cards on screen, and pressed where drawn.</summary>
+    private static void CheckLevelList(GameHost host, string shape)
+    {
+        Assert.True(host.ClickButton("btnPlay"));
+        host.RunSeconds(1f);
+        var list = host.ActiveScene!.FindPath("LevelSelectCanvas/LevelList")!;
+        var c = list.GetComponentInParent<Canvas>()!;
+        CheckGrowth(host, c, $"{shape}: the level list");
+        foreach (var name in new[] { "btnCloseLevelList", "LevelCard_1/btnLevel" })
+        {
+            var o = name.Contains('/') ? host.Find(name.Split('/')[0])!.Find(name.Split('/')[1])! : host.Find(name)!;
+            var r = o.GetComponent<RectTransform>()!.ScreenRect;
+            AssertOnScreen(c, r, $"{shape} {name}");
+            Assert.True(PressReaches(host, o.GetComponent<Button>()!, Drawn(host, c, r.CenterX, r.CenterY)), $"{shape}: a press at {name}'s drawn place missed it");
+        }
     }
 
     [Theory]
