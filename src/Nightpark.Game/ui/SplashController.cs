@@ -8,7 +8,11 @@ public class SplashController : Component
 {
     private Animator? anim;
 
-    protected override void OnStart() => anim = Scene.Find("SplashScreenCanvas")?.GetComponent<Animator>();
+    protected override void OnStart()
+    {
+        anim = Scene.Find("SplashScreenCanvas")?.GetComponent<Animator>();
+        if (Scene.Find("LogoSub")?.GetComponent<Nightpark.Engine.UI.Label>() is { } sub) sub.Text = SettingsTexts.Get("subtitle", Host.App.Language);
+    }
 
     protected override void OnFrame()
     {

@@ -22,6 +22,7 @@ public class mainMenuController : Component
     internal static readonly Color StarUnearned = Color.FromBytes(111, 111, 111, 130);
 
     private bool canPopulateLevelList;
+    private LanguageSeen _language;
     private bool populatedLevelList;
 
     protected override void OnStart()
@@ -31,16 +32,25 @@ public class mainMenuController : Component
         setListeners();
         FindComponent<AudioManager>()?.Play("MainTheme");
         GlobalVariables.setUIText();
+        _language.Changed(Host);
+        PutTexts();
+    }
+
+    private void PutTexts()
+    {
         SetText(Scene.Find("txtLevelSelect"), GlobalVariables.TXT_LEVEL_SELECT);
         SetText(Scene.Find("txtRateUs"), GlobalVariables.TXT_RATE_US);
         SetText(Scene.Find("btnPlay")?.GetComponentInChildren<Label>(), GlobalVariables.TXT_PLAY);
         SetText(Scene.Find("btnQuit")?.GetComponentInChildren<Label>(), SettingsTexts.Get("quit", Host.App.Language));
+        SetText(Scene.Find("txtSubtitle"), SettingsTexts.Get("subtitle", Host.App.Language));
         SetText(Scene.Find("txtVersion"), VersionNotice + GlobalVariables.TXT_VERSION + " " + Host.App.Version);
     }
 
     // Escape (or the pad's B) backs out of the level list through its focus scope's back button.
     protected override void OnFrame()
     {
+        // A language picked in the settings shows on the title at once.
+        if (_language.Changed(Host)) PutTexts();
         if (canPopulateLevelList && !populatedLevelList) populateLevelList();
     }
 

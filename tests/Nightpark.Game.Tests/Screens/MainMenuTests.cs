@@ -123,7 +123,22 @@ public class MainMenuTests
         Assert.Equal("CALIFÍCANOS", host.Find("txtRateUs")!.GetComponent<Label>()!.Text);
         Assert.Equal("JUGAR", host.Find("btnPlay")!.GetComponentInChildren<Label>()!.Text);
         Assert.Equal("SALIR", host.Find("btnQuit")!.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("APARCAR AL CAER LA NOCHE", host.Find("txtSubtitle")!.GetComponent<Label>()!.Text);
         Assert.Equal(mainMenuController.VersionNotice + "Versión 1.4.2", host.Find("txtVersion")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_language_picked_on_the_title_shows_there_at_once()
+    {
+        var host = TestHost.Create(language: SystemLanguage.English);
+        host.LoadScene("Main");
+        host.RunFrames(2);
+        Assert.Equal("PARKING AFTER DARK", host.Find("txtSubtitle")!.GetComponent<Label>()!.Text);
+        host.App.Language = SystemLanguage.Portuguese;
+        host.RunFrames(1);
+        Assert.Equal("JOGAR", host.Find("btnPlay")!.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("SAIR", host.Find("btnQuit")!.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("ESTACIONAR DEPOIS DE ESCURECER", host.Find("txtSubtitle")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]

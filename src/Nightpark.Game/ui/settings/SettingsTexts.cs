@@ -9,7 +9,7 @@ internal static class SettingsTexts
     {
         ["title"] = "SETTINGS", ["general"] = "GENERAL", ["controls"] = "CONTROLS",
         ["music"] = "Music volume", ["sfx"] = "Sound volume", ["lowgfx"] = "Reduce graphics quality",
-        ["musicswitch"] = "Music", ["sfxswitch"] = "Sound effects", ["quit"] = "QUIT",
+        ["musicswitch"] = "Music", ["sfxswitch"] = "Sound effects", ["quit"] = "QUIT", ["subtitle"] = "PARKING AFTER DARK",
         ["fullscreen"] = "Full screen", ["vsync"] = "Vertical sync", ["uiscale"] = "Interface size", ["language"] = "Language",
         ["camswing"] = "Camera turns round when reversing", ["camzoom"] = "Map shows the next spot", ["ghost"] = "Ghost of your best run",
         ["on"] = "ON", ["off"] = "OFF", ["system"] = "System",
@@ -29,7 +29,7 @@ internal static class SettingsTexts
     {
         ["title"] = "CONFIGURAÇÕES", ["general"] = "GERAL", ["controls"] = "CONTROLES",
         ["music"] = "Volume da música", ["sfx"] = "Volume dos sons", ["lowgfx"] = "Reduzir qualidade gráfica",
-        ["musicswitch"] = "Música", ["sfxswitch"] = "Efeitos sonoros", ["quit"] = "SAIR",
+        ["musicswitch"] = "Música", ["sfxswitch"] = "Efeitos sonoros", ["quit"] = "SAIR", ["subtitle"] = "ESTACIONAR DEPOIS DE ESCURECER",
         ["fullscreen"] = "Tela cheia", ["vsync"] = "Sincronia vertical", ["uiscale"] = "Tamanho da interface", ["language"] = "Idioma",
         ["camswing"] = "Câmera vira ao dar ré", ["camzoom"] = "Mapa mostra a próxima vaga", ["ghost"] = "Fantasma da sua melhor volta",
         ["on"] = "SIM", ["off"] = "NÃO", ["system"] = "Sistema",
@@ -49,7 +49,7 @@ internal static class SettingsTexts
     {
         ["title"] = "AJUSTES", ["general"] = "GENERAL", ["controls"] = "CONTROLES",
         ["music"] = "Volumen de música", ["sfx"] = "Volumen de sonidos", ["lowgfx"] = "Reducir calidad gráfica",
-        ["musicswitch"] = "Música", ["sfxswitch"] = "Efectos de sonido", ["quit"] = "SALIR",
+        ["musicswitch"] = "Música", ["sfxswitch"] = "Efectos de sonido", ["quit"] = "SALIR", ["subtitle"] = "APARCAR AL CAER LA NOCHE",
         ["fullscreen"] = "Pantalla completa", ["vsync"] = "Sincronía vertical", ["uiscale"] = "Tamaño de la interfaz", ["language"] = "Idioma",
         ["camswing"] = "La cámara gira al ir marcha atrás", ["camzoom"] = "El mapa muestra la próxima plaza", ["ghost"] = "Fantasma de tu mejor recorrido",
         ["on"] = "SÍ", ["off"] = "NO", ["system"] = "Sistema",
