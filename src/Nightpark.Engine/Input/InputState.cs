@@ -245,6 +245,18 @@ public sealed partial class InputState
         AfterLatch(unscaledDelta);
     }
 
+    /// <summary>
+    /// Hides the action's keys held now until they are let go: a key that a menu took (Back closing
+    /// the pause menu) must not go on to drive (the pad's B is the handbrake too).
+    /// </summary>
+    internal void SwallowHeld(string action)
+    {
+        var a = _bindings.Find(action);
+        if (a == null) return;
+        foreach (var k in a.Keys) if (k != Key.None && _held[(int)k]) _swallowed[(int)k] = true;
+        foreach (var k in a.Pad) if (k != Key.None && _held[(int)k]) _swallowed[(int)k] = true;
+    }
+
     private bool Any(string action, bool[] state)
     {
         var a = _bindings.Find(action);

@@ -119,6 +119,7 @@ internal sealed class UiNavigation
     {
         var input = _host.Input;
         BackHandled = input.GetActionDown(InputActions.Back) && _keyPressedObject == null && PressBack();
+        if (BackHandled) input.SwallowHeld(InputActions.Back);
 
         string? pressed = null;
         foreach (var (a, _) in NavActions)
