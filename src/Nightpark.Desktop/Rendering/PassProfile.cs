@@ -60,17 +60,17 @@ internal sealed unsafe class PassProfile
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long Sec, Nsec; }
+    private struct ClockReading { public long Sec, Nsec; }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, TimeSpec* ts);
+    private static extern int ClockGetTime(int clock, ClockReading* ts);
 
     private const int ClockProcess = 2, ClockThread = 3;
 
     /// <summary>CPU time of the whole process (every thread) or of the calling thread, at nanosecond resolution.</summary>
     private static double CpuMs(int clock)
     {
-        TimeSpec ts;
+        ClockReading ts;
         return ClockGetTime(clock, &ts) == 0 ? ts.Sec * 1e3 + ts.Nsec / 1e6 : 0;
     }
 }

@@ -19,6 +19,7 @@ public sealed class DrivingButtonsByDevice : Component
     };
 
     private float _lastX = float.NaN, _lastY = float.NaN;
+    private CanvasGroup? _group;
 
     /// <summary>Whether the buttons are meant to show (they fade towards it).</summary>
     public bool Shown { get; private set; } = true;
@@ -26,7 +27,8 @@ public sealed class DrivingButtonsByDevice : Component
     protected override void OnStart()
     {
         Shown = Host.Ui.PointerLastUsed;
-        if (GetComponent<CanvasGroup>() is { } group) group.Alpha = Shown ? 1f : 0f;
+        _group = GetComponent<CanvasGroup>();
+        if (_group != null) _group.Alpha = Shown ? 1f : 0f;
     }
 
     protected override void OnFrame()
@@ -40,7 +42,7 @@ public sealed class DrivingButtonsByDevice : Component
             foreach (var a in DrivingActions)
                 if (input.GetAction(a)) { Shown = false; break; }
 
-        var group = GetComponent<CanvasGroup>();
+        var group = _group ??= GetComponent<CanvasGroup>();
         if (group == null) return;
         float step = FadeSeconds > 0f ? Time.UnscaledDelta / FadeSeconds : 1f;
         group.Alpha = Shown ? MathF.Min(1f, group.Alpha + step) : MathF.Max(0f, group.Alpha - step);
