@@ -8,6 +8,7 @@
 # brakes into reverse, pauses (Start, then LB) and resumes, asks the restart question and closes
 # it, is unplugged mid-drive (the car is let go) and plugged back in (it drives again). Each step is checked in the game's pad trace
 # (NIGHTPARK_PAD_TRACE: what the game read from the pad and what it did).
+# PAD_SIZE sets the window (1280x720 by default), e.g. PAD_SIZE=1024x768 XVFB_SCREEN=1280x1024x24.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -50,7 +51,7 @@ pad plug 0 3 1234 5678 100 Flight Stick
 for _ in $(seq 1 50); do [ -p "$DEV/event0" ] && break; sleep 0.1; done
 
 NIGHTPARK_PAD_TRACE=1 FAKEPAD_DIR="$DEV" LD_PRELOAD="$OUT/fakepad.so" \
-  "$EXE" --prefs "$OUT/prefs.json" --size 1280x720 --lang en --no-ads >"$LOG" 2>&1 &
+  "$EXE" --prefs "$OUT/prefs.json" --size "${PAD_SIZE:-1280x720}" --lang en --no-ads >"$LOG" 2>&1 &
 GPID=$!
 
 fail() { echo "pad: $*"; echo "--- game log (end)"; grep -v '^ALSA' "$LOG" | tail -25; exit 1; }

@@ -1,10 +1,10 @@
 # Sourced by the window checks: start_xvfb OUTDIR starts a virtual X server on a display Xvfb
-# itself finds free (-displayfd), exports DISPLAY and XVFB_PID, and fails clearly when the server
-# cannot start. Never a fixed number: other runs on the same machine have displays of their own.
+# itself finds free (-displayfd; XVFB_SCREEN sets its screen, 1280x720x24 by default), exports
+# DISPLAY and XVFB_PID, and fails clearly when the server cannot start. Never a fixed number: other runs on the same machine have displays of their own.
 start_xvfb() {
   local out=$1 fdfile="$1/xvfb.display" log="$1/xvfb.log"
   : >"$fdfile"
-  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$fdfile" >"$log" 2>&1 &
+  Xvfb -displayfd 3 -screen 0 "${XVFB_SCREEN:-1280x720x24}" -nolisten tcp 3>"$fdfile" >"$log" 2>&1 &
   XVFB_PID=$!
   local n=
   for _ in $(seq 1 100); do
