@@ -1,6 +1,7 @@
 # Sourced by the window checks: start_xvfb OUTDIR starts a virtual X server on a display Xvfb
 # itself finds free (-displayfd; XVFB_SCREEN sets its screen, 1280x720x24 by default), exports
-# DISPLAY and XVFB_PID, and fails clearly when the server cannot start. Never a fixed number: other runs on the same machine have displays of their own.
+# DISPLAY and XVFB_PID, and fails clearly when the server cannot start. Never a fixed number:
+# other runs on the same machine have displays of their own.
 start_xvfb() {
   local out=$1 fdfile="$1/xvfb.display" log="$1/xvfb.log"
   : >"$fdfile"
