@@ -147,8 +147,9 @@ internal static class ShaderSources
             vec3 specular = vec3(0.0);
             float wet = look.y * smoothstep(0.6, 0.95, n.y);
             float gloss = clamp(fragColor.a + wet * 0.6, 0.0, 1.0);
-            // x^p as e^(p (x - 1)): the same near the peak, which is all that shows, without a logarithm.
-            float power = exp2(3.0 + gloss * 7.0) * 1.442695;
+            // The highlight x^p, p = 2^(3 + 7 gloss), as (1 - p (1 - x) / 8)^8: the same near the peak,
+            // which is all that shows, in a few multiplies instead of a logarithm and a power.
+            float spk = exp2(gloss * 7.0);
             float glossWeight = gloss * gloss * (1.0 + wet * 2.0);
         #endif
             // Slot 0: the shadow-casting directional light (black when there is none).
@@ -159,8 +160,9 @@ internal static class ShaderSources
                 diffuse += lightColor[0].rgb * ndl * sh;
         #ifdef HQ
                 vec3 h = l + v;
-                float ndh = max(dot(n, h), 0.0) * inversesqrt(max(dot(h, h), 1e-8));
-                specular += lightColor[0].rgb * exp2(power * ndh - power) * glossWeight * sh;
+                float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
+                t *= t; t *= t; t *= t;
+                specular += lightColor[0].rgb * (t * glossWeight * sh);
         #endif
             }
             // Local lights (packed by LightPicker.Upload): falloff (1 - d^2/range^2)^2 by w of the colour,
@@ -178,8 +180,9 @@ internal static class ShaderSources
                 diffuse += col * max(ndl, 0.0);
         #ifdef HQ
                 vec3 h = l + v;
-                float ndh = max(dot(n, h), 0.0) * inversesqrt(max(dot(h, h), 1e-8));
-                specular += col * (exp2(power * ndh - power) * glossWeight * step(0.0001, ndl));
+                float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
+                t *= t; t *= t; t *= t;
+                specular += col * (t * glossWeight * step(0.0001, ndl));
         #endif
             }
         #ifdef HQ
