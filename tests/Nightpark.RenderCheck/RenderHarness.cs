@@ -71,6 +71,12 @@ public sealed class RenderHarness : IDisposable
 
     public void Frame(float dt = 1f / 60f) => Host.Step(dt);
 
+    /// <summary>Frames whose UI layer was drawn only where it changed (0 without the UI).</summary>
+    public long UiPartDraws => _ui?.PartDraws ?? 0;
+
+    /// <summary>The next frame draws the UI layer whole, as if nothing was kept.</summary>
+    public void InvalidateUiLayer() => _ui?.InvalidateLayer();
+
     public void Capture(string path)
     {
         Renderer.CapturePath = path;

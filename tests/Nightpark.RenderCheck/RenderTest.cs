@@ -140,6 +140,21 @@ public static class RenderTest
         frames["probe_ui_changed"] = Shot(h, outDir, "probe_ui_changed");
         title.Text = text;
         frames["probe_ui_back"] = Shot(h, outDir, "probe_ui_back");
+        // Changes drawn only where they are (a fade, a move, a text, the scroll list's clip) must
+        // leave the layer as drawing it whole would.
+        var uiRoot = h.Host.ActiveScene!.Find("UICanvas")!;
+        long partsBefore = h.UiPartDraws;
+        var play = uiRoot.Find("MenuPanel")!.Find("btnPlay")!.GetComponent<Nightpark.Engine.UI.Image>()!;
+        var pc = play.Color;
+        for (int i = 1; i <= 4; i++) { play.Color = new Nightpark.Engine.Core.Color(pc.R, pc.G, pc.B, pc.A * (1f - 0.15f * i)); h.Frame(0f); }
+        var icon = uiRoot.Find("IconRow")!.Find("icon3")!.GetComponent<Nightpark.Engine.UI.RectTransform>()!;
+        icon.AnchoredPosition += new System.Numerics.Vector2(37f, -21f);
+        h.Frame(0f);
+        uiRoot.Find("MenuPanel")!.Find("txtStatus")!.GetComponent<Nightpark.Engine.UI.Label>()!.Text = "PART";
+        frames["probe_ui_parts"] = Shot(h, outDir, "probe_ui_parts");
+        long partDraws = h.UiPartDraws - partsBefore;
+        h.InvalidateUiLayer();
+        frames["probe_ui_whole"] = Shot(h, outDir, "probe_ui_whole");
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
         foreach (var (name, f) in frames.Where(kv => !kv.Key.StartsWith("probe", StringComparison.Ordinal)))
@@ -186,6 +201,10 @@ public static class RenderTest
         var (uiBack, uiBackAlike) = frames["probe_ui_back"].Compare(frames["probe_ui"], none);
         checks.Add(("the UI layer shows a changed text at once and the old one when it comes back", uiChanged > 0.05f && uiBackAlike > 0.999f,
             $"mean difference {uiChanged:F3} with the new text, {uiBack:F3} back ({uiBackAlike:P2} of pixels alike)"));
+        var (partsDiff, partsAlike) = frames["probe_ui_parts"].Compare(frames["probe_ui_whole"], none);
+        var (partsMoved, _) = frames["probe_ui_parts"].Compare(frames["probe_ui_back"], none);
+        checks.Add(("UI changes drawn only where they are look as the layer drawn whole", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f,
+            $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

@@ -133,6 +133,20 @@ internal sealed class LightPicker
         return pixel | vertex << 16;
     }
 
+    /// <summary>
+    /// A local light as the shaders read it: the falloff's 1 / range squared in w of the colour, and
+    /// the cone's smoothstep from cos(half angle) to 35% of the way to 1 as a scale (w of the
+    /// direction) and an offset (w of the position) of the cosine. A point light's cone is always open.
+    /// </summary>
+    internal static void Pack(ref Vector4 pos, ref Vector4 dir, ref Vector4 col)
+    {
+        bool point = pos.W < 1.5f;
+        float cos = dir.W, scale = point ? 0f : 1f / MathF.Max(0.35f * (1f - cos), 1e-4f);
+        dir.W = scale;
+        pos.W = point ? 1f : -cos * scale;
+        col.W = 1f / (col.W * col.W);
+    }
+
     /// <summary>Uploads the lights of a draw's mask unless the shader already holds them.</summary>
     public void Upload(Shader s, in ShaderLocs loc, int mask)
     {
@@ -149,8 +163,7 @@ internal sealed class LightPicker
                 // A directional light past slot 0 goes in as a far point light: the shaders treat every other slot as local.
                 p = new Vector4(-new Vector3(d.X, d.Y, d.Z) * 1e5f, 1f); c.W = 1e7f;
             }
-            // Point lights get a cone wider than the sphere, so the shaders need no branch on the kind.
-            if (p.W > 0.5f && p.W < 1.5f) d.W = -3f;
+            if (i > 0) Pack(ref p, ref d, ref c);
             if (pixel) { _pxPos[np] = p; _pxDir[np] = d; _pxCol[np] = c; np++; }
             else { _vxPos[nv] = p; _vxDir[nv] = d; _vxCol[nv] = c; nv++; }
         }

@@ -24,7 +24,7 @@ internal sealed class LitShaders : IDisposable
         Low = new[] { Variant(false, 2), Variant(false, ShaderSources.LowPixelLights) };
         HighMapped = new[] { Variant(true, 2, true), Variant(true, 4, true), Variant(true, 7, true), Variant(true, ShaderSources.PixelLights, true) };
         LowMapped = new[] { Variant(false, 2, true), Variant(false, ShaderSources.LowPixelLights, true) };
-        Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.UnlitFragment);
+        Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(false), ShaderSources.UnlitFragment);
         Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         UnlitMat = Make(Unlit); DepthMat = Make(Depth);
         UnlitLoc = new ShaderLocs(Unlit);
@@ -39,7 +39,7 @@ internal sealed class LitShaders : IDisposable
 
     private static LitVariant Variant(bool hq, int slots, bool lightmap = false)
     {
-        var s = Raylib.LoadShaderFromMemory(lightmap ? ShaderSources.LightmapVertex : ShaderSources.LitVertex, ShaderSources.LitFragment(hq, slots, lightmap));
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, lightmap), ShaderSources.LitFragment(hq, slots, lightmap));
         return new LitVariant(s, Make(s), new ShaderLocs(s), slots);
     }
 

@@ -13,11 +13,12 @@ internal static class ShaderSources
     /// <summary>Radius below which an object counts as small; bigger faces get every light per pixel.</summary>
     public const float SmallObjectRadius = 1.5f;
 
-    public const string LitVertex = "#version 330\n" + LitVertexBody;
+    /// <summary>The lit vertex shader of a quality; lightmapped ground's second UVs address its lightmap.</summary>
+    public static string LitVertex(bool hq, bool lightmap = false) => "#version 330\n" + Defines(hq, lightmap) + LitVertexBody;
 
-    /// <summary>The lit vertex shader for lightmapped ground: second UVs address the lightmap.</summary>
-    public const string LightmapVertex = "#version 330\n#define LIGHTMAP 1\n" + LitVertexBody;
-
+    // Varyings are few and packed four to a slot: a software GL sets up and interpolates each slot of
+    // every triangle on the drawing thread. Whatever is linear per vertex (material colour, emission)
+    // is folded in here rather than per pixel.
     private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -29,51 +30,56 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float smoothness;
         uniform mat4 lightVP;
         uniform int vLightCount;
         uniform vec4 vLightPos[4];
         uniform vec4 vLightDir[4];
         uniform vec4 vLightColor[4];
-        out vec3 fragPos;
-        out vec3 fragVLight;
+        out vec4 fragPosU;      // world position, texture u
+        out vec4 fragNormalV;   // normal, texture v
+        out vec4 fragColor;     // vertex times material colour, smoothness
+        out vec4 fragVLight;    // per-vertex diffuse light; lightmap u
+        out vec4 fragEmission;  // vertex plus material emission; lightmap v
         out vec3 fragShadow;
-        out vec2 fragUV;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragEmission;
-        out vec2 fragUV2;
         void main() {
-            fragColor = vertexColor;
-            fragUV2 = vertexTexCoord2;
-            fragEmission = vertexTangent.xyz;
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            fragPos = wp.xyz;
-            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            // The weaker lights of a draw, diffuse only, per vertex.
+            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragPosU = vec4(wp.xyz, uv.x);
+            fragNormalV = vec4(n, uv.y);
+            fragColor = vec4(vertexColor.rgb * colDiffuse.rgb, smoothness >= 0.0 ? smoothness : vertexColor.a);
+            // The weaker lights of a draw, diffuse only, per vertex (see LightPicker.Upload for the packing).
             vec3 vl = vec3(0.0);
             for (int i = 0; i < 4; i++) {
                 if (i >= vLightCount) break;
                 vec3 d = vLightPos[i].xyz - wp.xyz;
-                float dist = length(d);
-                vec3 l = d / max(dist, 0.0001);
-                float q = dist / vLightColor[i].w;
-                float r = clamp(1.0 - q * q, 0.0, 1.0);
-                float att = r * r;
-                att *= smoothstep(vLightDir[i].w, mix(vLightDir[i].w, 1.0, 0.35), dot(-l, vLightDir[i].xyz));
-                vl += vLightColor[i].rgb * max(dot(fragNormal, l), 0.0) * att;
+                float dist2 = dot(d, d);
+                vec3 l = d * inversesqrt(max(dist2, 1e-8));
+                float r = clamp(1.0 - dist2 * vLightColor[i].w, 0.0, 1.0);
+                float cone = clamp(dot(-l, vLightDir[i].xyz) * vLightDir[i].w + vLightPos[i].w, 0.0, 1.0);
+                float att = r * r * cone * cone * (3.0 - 2.0 * cone);
+                vl += vLightColor[i].rgb * max(dot(n, l), 0.0) * att;
             }
         #ifdef LIGHTMAP
-            fragVLight = vl;
+            fragVLight = vec4(vl, vertexTexCoord2.x);
+            fragEmission = vec4(vertexTangent.xyz + emission, vertexTexCoord2.y);
         #else
             // Still lamps' light baked into static scenery (see BakedLight; zero on other meshes).
             float br = floor(vertexTexCoord2.x / 2048.0);
             vec3 baked = vec3(br, vertexTexCoord2.x - br * 2048.0, vertexTexCoord2.y) / 2047.0;
-            fragVLight = vl + baked * baked * 8.0;
+            fragVLight = vec4(vl + baked * baked * 8.0, 0.0);
+            fragEmission = vec4(vertexTangent.xyz + emission, 0.0);
         #endif
+        #ifdef HQ
             // Shadow map coordinates: the light's projection is orthographic, so they interpolate exactly.
-            vec4 ls = lightVP * vec4(wp.xyz + fragNormal * 0.04, 1.0);
+            vec4 ls = lightVP * vec4(wp.xyz + n * 0.04, 1.0);
             fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
+        #else
+            fragShadow = vec3(0.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -85,20 +91,16 @@ internal static class ShaderSources
     public static string LitFragment(bool hq) => LitFragment(hq, hq ? PixelLights : LowPixelLights);
 
     /// <summary>The lit fragment shader with <paramref name="slots"/> per-pixel light slots (slot 0 the shadow light).</summary>
-    public static string LitFragment(bool hq, int slots, bool lightmap = false) => "#version 330\n" + (hq ? "#define HQ 1\n" : "") + (lightmap ? "#define LIGHTMAP 1\n" : "") + $"#define MAX_LIGHTS {slots}\n" + """
-        in vec3 fragPos;
-        in vec2 fragUV2;
-        in vec2 fragUV;
-        in vec3 fragNormal;
+    public static string LitFragment(bool hq, int slots, bool lightmap = false) => "#version 330\n" + Defines(hq, lightmap) + $"#define MAX_LIGHTS {slots}\n" + """
+        in vec4 fragPosU;
+        in vec4 fragNormalV;
         in vec4 fragColor;
-        in vec3 fragEmission;
-        in vec3 fragVLight;
+        in vec4 fragVLight;
+        in vec4 fragEmission;
         in vec3 fragShadow;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float smoothness;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
@@ -128,25 +130,26 @@ internal static class ShaderSources
         }
 
         void main() {
-            vec4 tex = texture(texture0, fragUV);
-            vec4 albedo = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
-            vec3 n = normalize(fragNormal);
-            vec3 toView = viewPos - fragPos;
-            float viewDist = length(toView);
-            vec3 v = toView / max(viewDist, 0.0001);
+            vec4 tex = texture(texture0, vec2(fragPosU.w, fragNormalV.w));
+            vec3 albedo = tex.rgb * fragColor.rgb;
+            vec3 n = normalize(fragNormalV.xyz);
+            vec3 toView = viewPos - fragPosU.xyz;
+            float viewDist2 = dot(toView, toView);
             float hemi = 0.55 + 0.45 * n.y;
-            vec3 diffuse = ambient * hemi + fragVLight;
+            vec3 diffuse = ambient * hemi + fragVLight.rgb;
         #ifdef LIGHTMAP
             // The still lamps' light, baked (square root of light / 8, see BakedLight).
-            vec3 lm = texture(texture1, fragUV2).rgb;
+            vec3 lm = texture(texture1, vec2(fragVLight.w, fragEmission.w)).rgb;
             diffuse += lm * lm * 8.0;
         #endif
-            vec3 specular = vec3(0.0);
         #ifdef HQ
+            vec3 v = toView * inversesqrt(max(viewDist2, 1e-8));
+            vec3 specular = vec3(0.0);
             float wet = look.y * smoothstep(0.6, 0.95, n.y);
-            float sm = smoothness >= 0.0 ? smoothness : fragColor.a;
-            float gloss = clamp(sm + wet * 0.6, 0.0, 1.0);
-            float power = exp2(3.0 + gloss * 7.0);
+            float gloss = clamp(fragColor.a + wet * 0.6, 0.0, 1.0);
+            // The highlight x^p, p = 2^(3 + 7 gloss), as (1 - p (1 - x) / 8)^8: the same near the peak,
+            // which is all that shows, in a few multiplies instead of a logarithm and a power.
+            float spk = exp2(gloss * 7.0);
             float glossWeight = gloss * gloss * (1.0 + wet * 2.0);
         #endif
             // Slot 0: the shadow-casting directional light (black when there is none).
@@ -156,44 +159,52 @@ internal static class ShaderSources
                 float sh = ndl > 0.0 ? shadowFactor(ndl) : 0.0;
                 diffuse += lightColor[0].rgb * ndl * sh;
         #ifdef HQ
-                specular += lightColor[0].rgb * pow(max(dot(n, normalize(l + v)), 0.0), power) * glossWeight * sh;
+                vec3 h = l + v;
+                float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
+                t *= t; t *= t; t *= t;
+                specular += lightColor[0].rgb * (t * glossWeight * sh);
         #endif
             }
-            // Local lights: point lights have a cone wider than the sphere, other directional lights sit far away.
+            // Local lights (packed by LightPicker.Upload): falloff (1 - d^2/range^2)^2 by w of the colour,
+            // the cone's smoothstep as a scale in w of the direction and an offset in w of the position;
+            // point lights have a cone that is always open, other directional lights sit far away.
             for (int i = 1; i < MAX_LIGHTS; i++) {
                 if (i >= lightCount) break;
-                vec3 d = lightPos[i].xyz - fragPos;
-                float dist = length(d);
-                vec3 l = d / max(dist, 0.0001);
-                float q = dist / lightColor[i].w;
-                float r = clamp(1.0 - q * q, 0.0, 1.0);
-                float att = r * r * smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.35), dot(-l, lightDir[i].xyz));
-                if (att <= 0.0) continue;
-                float ndl = max(dot(n, l), 0.0);
-                vec3 col = lightColor[i].rgb * att;
-                diffuse += col * ndl;
+                vec3 d = lightPos[i].xyz - fragPosU.xyz;
+                float dist2 = dot(d, d);
+                vec3 l = d * inversesqrt(max(dist2, 1e-8));
+                float r = clamp(1.0 - dist2 * lightColor[i].w, 0.0, 1.0);
+                float cone = clamp(dot(-l, lightDir[i].xyz) * lightDir[i].w + lightPos[i].w, 0.0, 1.0);
+                vec3 col = lightColor[i].rgb * (r * r * cone * cone * (3.0 - 2.0 * cone));
+                float ndl = dot(n, l);
+                diffuse += col * max(ndl, 0.0);
         #ifdef HQ
-                specular += col * pow(max(dot(n, normalize(l + v)), 0.0), power) * glossWeight * step(0.0001, ndl);
+                vec3 h = l + v;
+                float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
+                t *= t; t *= t; t *= t;
+                specular += col * (t * glossWeight * step(0.0001, ndl));
         #endif
             }
-            vec3 color = albedo.rgb * diffuse + specular + emission + fragEmission;
+        #ifdef HQ
+            vec3 color = albedo * diffuse + specular + fragEmission.rgb;
+        #else
+            vec3 color = albedo * diffuse + fragEmission.rgb;
+        #endif
             color *= look.x;
             if (fogParams.x > 0.5) {
-                float fd = fogParams.y * viewDist;
-                float f = 1.0 - exp(-fd * fd);
+                float f = 1.0 - exp(-fogParams.y * fogParams.y * viewDist2);
                 color = mix(color, fogColor, clamp(f, 0.0, 1.0));
             }
-            finalColor = vec4(color, albedo.a);
+            finalColor = vec4(color, tex.a * colDiffuse.a);
         }
         """;
 
+    private static string Defines(bool hq, bool lightmap) => (hq ? "#define HQ 1\n" : "") + (lightmap ? "#define LIGHTMAP 1\n" : "");
+
     public const string UnlitFragment = """
         #version 330
-        in vec3 fragPos;
-        in vec2 fragUV;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragEmission;
+        in vec4 fragPosU;
+        in vec4 fragNormalV;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -202,10 +213,10 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
-            vec4 c = texture(texture0, fragUV) * colDiffuse;
+            vec4 c = texture(texture0, vec2(fragPosU.w, fragNormalV.w)) * colDiffuse;
             vec3 color = c.rgb + emission;
             if (fogParams.x > 0.5) {
-                float fd = fogParams.y * length(viewPos - fragPos);
+                float fd = fogParams.y * length(viewPos - fragPosU.xyz);
                 float f = 1.0 - exp(-fd * fd);
                 color = mix(color, fogColor, clamp(f * 0.7, 0.0, 1.0));
             }

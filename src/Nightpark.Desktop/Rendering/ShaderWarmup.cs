@@ -289,10 +289,10 @@ internal sealed unsafe class ShaderWarmup : IDisposable
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
         Rlgl.DisableTexture();
-        // As TextureLibrary's white and glow (bilinear, clamped, one level) and its recipes (mipmapped, trilinear, repeating).
+        // As TextureLibrary's white and glow (bilinear, clamped, one level) and its recipes (mipmapped, repeating).
         _white = Upload(4, 4, 1, TextureFilter.Bilinear, TextureWrap.Clamp);
         _glow = Upload(64, 64, 1, TextureFilter.Bilinear, TextureWrap.Clamp);
-        _mipmapped = Upload(TargetSize, TargetSize, 4, TextureFilter.Trilinear, TextureWrap.Repeat);
+        _mipmapped = Upload(TargetSize, TargetSize, 4, TextureLibrary.MipFilter, TextureWrap.Repeat);
         // As a ground tile's lightmap (bilinear, clamped) and the sky's panorama (repeating across, clamped up).
         _lightmap = Upload(OddSize, OddSize, 1, TextureFilter.Bilinear, TextureWrap.Clamp);
         _panorama = Upload(16, OddSize, 1, TextureFilter.Bilinear, TextureWrap.Clamp);

@@ -14,6 +14,12 @@ internal sealed class TextureLibrary : IDisposable
     /// <summary>Procedural textures whose pixels are being made on worker threads, not yet uploaded.</summary>
     private readonly Dictionary<string, Task<(TextureSource? Source, byte[]? Texels)>> _preparing = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Filter of mipmapped textures: bilinear from the nearest mip level. A software GL samples
+    /// twice for trilinear, and the blend between levels does not show on these soft textures.
+    /// </summary>
+    public const TextureFilter MipFilter = TextureFilter.Bilinear;
+
     public TextureLibrary(Resources resources)
     {
         _resources = resources;
@@ -84,7 +90,7 @@ internal sealed class TextureLibrary : IDisposable
             {
                 t = Raylib.LoadTexture(png);
                 Raylib.GenTextureMipmaps(ref t);
-                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(t, MipFilter);
                 Raylib.SetTextureWrap(t, TextureWrap.Repeat);
             }
             else if (source?.Recipe is { } recipe) t = UploadMipmapped(texels ?? MipChain.Build(recipe.Pixels(), recipe.Size, out _), recipe.Size);
@@ -102,7 +108,7 @@ internal sealed class TextureLibrary : IDisposable
         return px;
     }
 
-    /// <summary>A repeating, trilinear texture from a texel chain of <see cref="MipChain"/>.</summary>
+    /// <summary>A repeating, mipmapped texture from a texel chain of <see cref="MipChain"/>.</summary>
     private static unsafe Texture2D UploadMipmapped(byte[] chain, int size)
     {
         int levels = 1;
@@ -113,7 +119,7 @@ internal sealed class TextureLibrary : IDisposable
             var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(t, MipFilter);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }

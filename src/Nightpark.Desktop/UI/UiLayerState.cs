@@ -5,19 +5,38 @@ using Image = Nightpark.Engine.UI.Image;
 
 namespace Nightpark.Desktop.UI;
 
+/// <summary>How much of the UI layer a frame has to draw again.</summary>
+internal enum UiRedraw { None, Part, Whole }
+
 /// <summary>
 /// What the UI layer showed when it was last drawn: every draw item with the values of its graphic
 /// that reach the picture, the scrollbars and the focus ring. When this frame's state is the same
-/// the layer still holds the picture and is not drawn again (a driving HUD changes rarely).
+/// the layer still holds the picture and is not drawn again (a driving HUD changes rarely); when only
+/// some items changed, only their places are drawn again (a fading button, a counter, the focus pulse).
 /// </summary>
 internal sealed class UiLayerState
 {
+    /// <summary>How far (canvas units) past its rectangle an item may paint: outlines, shadows, rounding.</summary>
+    public const float UiRedrawMargin = 6f;
+
     private List<Item> _last = new(), _now = new();
     private readonly List<Vector4> _lastExtras = new(), _nowExtras = new();
     private bool _valid;
 
-    /// <summary>Takes this frame's state; true when it differs from the last one taken (or there was none).</summary>
-    public bool Changed(UiSystem ui, int width, int height, float focusPulse)
+    /// <summary>Most changed rectangles redrawn on their own; past it (or past half the layer) the layer is drawn whole.</summary>
+    public const int MaxDirty = 8;
+
+    /// <summary>
+    /// After <see cref="Changed"/> said <see cref="UiRedraw.Part"/>: the layer rectangles (pixels,
+    /// top down) that differ from the last state, old and new places of each changed item.
+    /// </summary>
+    public List<UiRect> Dirty { get; } = new();
+
+    /// <summary>
+    /// Takes this frame's state and says how much of the layer it changes: nothing, some items
+    /// (the same items in the same order, some of them moved, faded or retexted), or all of it.
+    /// </summary>
+    public UiRedraw Changed(UiSystem ui, int width, int height, float focusPulse)
     {
         _now.Clear(); _nowExtras.Clear();
         _nowExtras.Add(new Vector4(width, height, ui.Canvases.Count, 0));
@@ -34,15 +53,73 @@ internal sealed class UiLayerState
             var r = s.Owner.GetComponent<RectTransform>()?.ScreenRect ?? default;
             _nowExtras.Add(new Vector4(r.X, r.Y, r.Width, r.Height + 1e4f * s.ViewportSize.Y));
         }
+        // The focus ring apart: its pulse changes every frame, and only its own place needs drawing.
         var f = ui.FocusedButton;
-        _nowExtras.Add(f != null && ui.FocusVisible && f.Owner.GetComponent<RectTransform>() is { } rt
-            ? new Vector4(rt.ScreenRect.X, rt.ScreenRect.Y, rt.ScreenRect.Width + 1e4f * rt.ScreenRect.Height, MathF.Round(focusPulse * 255f))
-            : new Vector4(-1));
-        bool changed = !_valid || !Same(_now, _last) || !Same(_nowExtras, _lastExtras);
+        var nowFocus = default(UiRect);
+        float nowPulse = -1f;
+        if (f != null && ui.FocusVisible && f.Owner.GetComponent<RectTransform>() is { } rt && f.Owner.GetComponentInParent<Nightpark.Engine.UI.Canvas>() is { } fc)
+        {
+            float k = height / MathF.Max(1f, fc.Height);
+            var sr = rt.ScreenRect;
+            // The ring is drawn 4 units out with a 3-unit line; the renderer's margin on top.
+            nowFocus = Grow(new UiRect(sr.X * k, sr.Y * k, sr.Width * k, sr.Height * k), 12f * k);
+            nowPulse = MathF.Round(focusPulse * 255f);
+        }
+
+        var result = UiRedraw.None;
+        Dirty.Clear();
+        if (!_valid || _now.Count != _last.Count || !Same(_nowExtras, _lastExtras)) result = UiRedraw.Whole;
+        else
+        {
+            for (int i = 0; i < _now.Count && result != UiRedraw.Whole; i++)
+            {
+                if (_now[i].Equals(_last[i])) continue;
+                if (!AddDirty(_last[i].Bounds(canvases, height)) || !AddDirty(_now[i].Bounds(canvases, height))) result = UiRedraw.Whole;
+                else result = UiRedraw.Part;
+            }
+            if (result != UiRedraw.Whole && (nowFocus != _lastFocus || nowPulse != _lastPulse))
+            {
+                if (!AddDirty(_lastFocus) || !AddDirty(nowFocus)) result = UiRedraw.Whole;
+                else result = UiRedraw.Part;
+            }
+            if (result == UiRedraw.Part && DirtyArea() > 0.5f * width * height) result = UiRedraw.Whole;
+        }
+        if (result == UiRedraw.Whole) Dirty.Clear();
         (_last, _now) = (_now, _last);
         _lastExtras.Clear(); _lastExtras.AddRange(_nowExtras);
+        _lastFocus = nowFocus; _lastPulse = nowPulse;
         _valid = true;
-        return changed;
+        return result;
+    }
+
+    private UiRect _lastFocus;
+    private float _lastPulse = -1f;
+
+    private static UiRect Grow(UiRect r, float m) => r.Width <= 0 || r.Height <= 0 ? default : new UiRect(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m);
+
+    /// <summary>Adds a rectangle, merged into one it overlaps; false when there would be too many.</summary>
+    private bool AddDirty(UiRect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return true;
+        for (int i = 0; i < Dirty.Count; i++)
+        {
+            var d = Dirty[i];
+            if (r.X > d.Right || r.Right < d.X || r.Y > d.Bottom || r.Bottom < d.Y) continue;
+            float x = MathF.Min(r.X, d.X), y = MathF.Min(r.Y, d.Y);
+            Dirty.RemoveAt(i);
+            // The union may now overlap others: add it again.
+            return AddDirty(new UiRect(x, y, MathF.Max(r.Right, d.Right) - x, MathF.Max(r.Bottom, d.Bottom) - y));
+        }
+        if (Dirty.Count >= MaxDirty) return false;
+        Dirty.Add(r);
+        return true;
+    }
+
+    private float DirtyArea()
+    {
+        float a = 0f;
+        for (int i = 0; i < Dirty.Count; i++) a += Dirty[i].Width * Dirty[i].Height;
+        return a;
     }
 
     /// <summary>Forgets the last state: the next frame draws the layer again.</summary>
@@ -59,6 +136,15 @@ internal sealed class UiLayerState
     private readonly record struct Item(Graphic Graphic, UiRect Rect, float Alpha, float Scale, Color Tint, UiRect Clip, bool Clipped, int Canvas,
         Color Color, string? Name, string? Shape, Vector4 Numbers, Color Outline, int Flags)
     {
+        /// <summary>Where the item can paint in the layer (pixels, top down): its rectangle, clipped, with the margin the renderer allows it.</summary>
+        public UiRect Bounds(IReadOnlyList<Nightpark.Engine.UI.Canvas> canvases, int height)
+        {
+            var r = Clipped ? Clip.Intersect(Rect) : Rect;
+            if (r.Width <= 0 || r.Height <= 0 || Canvas < 0 || Canvas >= canvases.Count) return default;
+            float k = height / MathF.Max(1f, canvases[Canvas].Height), m = UiRedrawMargin * k;
+            return new UiRect(r.X * k - m, r.Y * k - m, r.Width * k + 2 * m, r.Height * k + 2 * m);
+        }
+
         public Item(in UiDrawItem it) : this(it.Graphic, it.Rect, it.Alpha, it.Scale, it.Tint, it.Clip, it.Clipped, it.Canvas, it.Graphic.Color,
             it.Graphic switch { Label l => l.Text, Image i => i.Sprite, RawImage r => r.Texture, _ => null },
             (it.Graphic as Image)?.Shape,

@@ -12,5 +12,11 @@ internal sealed class UiOverlay : IOverlayDrawer, IDisposable
 
     public void Draw(Scene scene, int width, int height) => _ui.Draw(scene, width, height);
 
+    /// <summary>Frames whose UI layer was drawn only where it changed.</summary>
+    public long PartDraws => _ui.PartDraws;
+
+    /// <summary>The next frame draws the UI layer whole.</summary>
+    public void InvalidateLayer() => _ui.InvalidateLayer();
+
     public void Dispose() => _ui.Dispose();
 }

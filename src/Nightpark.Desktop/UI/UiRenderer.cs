@@ -43,6 +43,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Frames whose UI layer was drawn anew (the rest reused it), for the benchmark.</summary>
     public long LayerDraws { get; private set; }
 
+    /// <summary>Of those, the frames that drew only the changed places.</summary>
+    public long PartDraws { get; private set; }
+
+    /// <summary>Forgets the layer's state: the next frame draws it whole (checks compare the two ways).</summary>
+    public void InvalidateLayer() => _state.Invalidate();
+
     private sealed class TextEntry
     {
         public nint Utf8;
@@ -69,36 +75,57 @@ internal sealed unsafe class UiRenderer : IDisposable
         bool layered = _returnTarget != null;
         int k = layered ? Supersample : 1;
         int lw = width * k, lh = height * k;
-        bool redraw = true;
+        var redraw = UiRedraw.Whole;
         if (layered)
         {
             if (EnsureLayer(lw, lh)) _state.Invalidate();
             redraw = _state.Changed(ui, lw, lh, FocusPulse());
         }
-        if (layered && redraw)
+        if (layered && redraw != UiRedraw.None)
         {
             LayerDraws++;
-            Array.Clear(_covered);
+            if (redraw == UiRedraw.Part) PartDraws++;
             _layerW = lw; _layerH = lh;
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(_layer);
-            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             // Colour blends as usual, coverage adds up: the layer ends up premultiplied.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            if (redraw == UiRedraw.Whole)
+            {
+                Array.Clear(_covered);
+                Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                DrawItems(ui, lw, lh, null);
+                Raylib.EndBlendMode();
+            }
+            else
+            {
+                // Only the changed places: each cleared and drawn again with everything over it.
+                // Whole resolved pixels, so the scaled-down copy can take just these parts too.
+                var dirty = _state.Dirty;
+                for (int i = 0; i < dirty.Count; i++)
+                {
+                    var d = dirty[i];
+                    int x0 = Math.Max(0, (int)MathF.Floor(d.X / k) * k), y0 = Math.Max(0, (int)MathF.Floor(d.Y / k) * k);
+                    int x1 = Math.Min(lw, (int)MathF.Ceiling(d.Right / k) * k), y1 = Math.Min(lh, (int)MathF.Ceiling(d.Bottom / k) * k);
+                    dirty[i] = new UiRect(x0, y0, x1 - x0, y1 - y0);
+                    if (x1 <= x0 || y1 <= y0) continue;
+                    Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                    Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+                    Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                    DrawItems(ui, lw, lh, dirty[i]);
+                    Raylib.EndBlendMode();
+                    Raylib.EndScissorMode();
+                }
+            }
+            Raylib.EndTextureMode();
+            Resolve(width, height, lw, lh, redraw == UiRedraw.Part ? _state.Dirty : null);
+            Raylib.BeginTextureMode(_returnTarget!());
         }
-
-        if (redraw) DrawItems(ui, lw, lh);
+        else if (!layered) DrawItems(ui, lw, lh, null);
 
         if (layered)
         {
-            if (redraw)
-            {
-                Raylib.EndBlendMode();
-                Raylib.EndTextureMode();
-                Resolve(width, height, lw, lh);
-                Raylib.BeginTextureMode(_returnTarget!());
-            }
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             // Tile by tile, only where the layer holds anything: most of a driving frame has no UI.
             float tw = width / (float)TilesX, th = height / (float)TilesY;
@@ -119,8 +146,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         TrimTextCache();
     }
 
-    private void DrawItems(UiSystem ui, int w, int h)
+    /// <summary>Draws the items; with a limit (layer pixels) only those reaching it, every scissor kept inside it.</summary>
+    private void DrawItems(UiSystem ui, int w, int h, UiRect? limit)
     {
+        _limit = limit;
         var items = ui.DrawList;
         var canvases = ui.Canvases;
         bool scissor = false;
@@ -137,29 +166,39 @@ internal sealed unsafe class UiRenderer : IDisposable
                 scale = h / MathF.Max(1f, c.Height);
                 DrawScrollbarsAndFocus(ui, canvasIndex - 1, scale, ref scissor);
             }
-            if (it.Clipped != scissor || (it.Clipped && it.Clip != currentClip))
-            {
-                if (scissor) Raylib.EndScissorMode();
-                scissor = it.Clipped;
-                currentClip = it.Clip;
-                if (scissor)
-                    Raylib.BeginScissorMode((int)MathF.Floor(it.Clip.X * scale), (int)MathF.Floor(it.Clip.Y * scale),
-                        (int)MathF.Ceiling(it.Clip.Width * scale), (int)MathF.Ceiling(it.Clip.Height * scale));
-            }
             if (it.Clipped && it.Clip.Intersect(it.Rect).Width <= 0) continue;
             var ir = it.Clipped ? it.Clip.Intersect(it.Rect) : it.Rect;
-            Cover(ir.X * scale, ir.Y * scale, ir.Width * scale, ir.Height * scale, 6f * scale);
+            float m = UiLayerState.UiRedrawMargin * scale;
+            if (limit is { } lim && (ir.X * scale - m > lim.Right || ir.Right * scale + m < lim.X || ir.Y * scale - m > lim.Bottom || ir.Bottom * scale + m < lim.Y)) continue;
+            if (it.Clipped != scissor || (it.Clipped && it.Clip != currentClip))
+            {
+                scissor = it.Clipped;
+                currentClip = it.Clip;
+                Clip(scissor ? new UiRect(MathF.Floor(it.Clip.X * scale), MathF.Floor(it.Clip.Y * scale), MathF.Ceiling(it.Clip.Width * scale), MathF.Ceiling(it.Clip.Height * scale)) : null);
+            }
+            Cover(ir.X * scale, ir.Y * scale, ir.Width * scale, ir.Height * scale, m);
             DrawItem(it, scale);
         }
-        if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+        if (scissor) { Clip(null); scissor = false; }
         DrawScrollbarsAndFocus(ui, canvasIndex, scale, ref scissor);
+        _limit = null;
+    }
+
+    private UiRect? _limit;
+
+    /// <summary>Scissors to an item clip (layer pixels) within the redraw's limit; null for the limit alone.</summary>
+    private void Clip(UiRect? clip)
+    {
+        UiRect? c = clip is { } a ? (_limit is { } l ? a.Intersect(l) : a) : _limit;
+        if (c is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>Scrollbars and the focus ring of one canvas, drawn over its graphics.</summary>
     private void DrawScrollbarsAndFocus(UiSystem ui, int canvasIndex, float scale, ref bool scissor)
     {
         if (canvasIndex < 0) return;
-        if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+        if (scissor) { Clip(null); scissor = false; }
         var canvas = ui.Canvases[canvasIndex];
         var scrolls = ui.ScrollViews;
         for (int si = 0; si < scrolls.Count; si++)
@@ -383,12 +422,24 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// Scales the freshly drawn layer down into the target-sized one: each pixel the mean of the four
     /// under it (a bilinear tap between them), premultiplied values and coverage copied as they are.
     /// </summary>
-    private void Resolve(int width, int height, int lw, int lh)
+    private void Resolve(int width, int height, int lw, int lh, List<UiRect>? parts)
     {
         Raylib.BeginTextureMode(_resolved);
         Rlgl.DisableColorBlend();
         // Both are stored bottom up: a source of negative height keeps the rows the way they are.
-        Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        int n = parts?.Count ?? 1;
+        for (int i = 0; i < n; i++)
+        {
+            if (parts != null)
+            {
+                var p = parts[i];
+                if (p.Width <= 0 || p.Height <= 0) continue;
+                int k = lw / width;
+                Raylib.BeginScissorMode((int)p.X / k, (int)p.Y / k, (int)p.Width / k, (int)p.Height / k);
+            }
+            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+            if (parts != null) Raylib.EndScissorMode();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
