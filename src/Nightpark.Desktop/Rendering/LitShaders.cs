@@ -7,7 +7,8 @@ namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
 /// The mesh shaders: lit variants by per-pixel light slots for each quality (fewest first, each
-/// draw takes the smallest that holds its lights), the unlit and the depth-only shader.
+/// draw takes the smallest that holds its lights), textured then untextured ("plain"), the unlit
+/// and the depth-only shader.
 /// </summary>
 internal sealed class LitShaders : IDisposable
 {
@@ -20,8 +21,9 @@ internal sealed class LitShaders : IDisposable
 
     public LitShaders()
     {
-        High = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), Variant(true, ShaderSources.PixelLights) };
-        Low = new[] { Variant(false, 2), Variant(false, ShaderSources.LowPixelLights) };
+        int[] high = { 2, 4, 7, ShaderSources.PixelLights }, low = { 2, ShaderSources.LowPixelLights };
+        High = high.Select(n => Variant(true, n)).Concat(high.Select(n => Variant(true, n, plain: true))).ToArray();
+        Low = low.Select(n => Variant(false, n)).Concat(low.Select(n => Variant(false, n, plain: true))).ToArray();
         HighMapped = new[] { Variant(true, 2, true), Variant(true, 4, true), Variant(true, 7, true), Variant(true, ShaderSources.PixelLights, true) };
         LowMapped = new[] { Variant(false, 2, true), Variant(false, ShaderSources.LowPixelLights, true) };
         Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(false), ShaderSources.UnlitFragment);
@@ -37,10 +39,10 @@ internal sealed class LitShaders : IDisposable
         yield return (hq ? HighMapped : LowMapped, true);
     }
 
-    private static LitVariant Variant(bool hq, int slots, bool lightmap = false)
+    private static LitVariant Variant(bool hq, int slots, bool lightmap = false, bool plain = false)
     {
-        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, lightmap), ShaderSources.LitFragment(hq, slots, lightmap));
-        return new LitVariant(s, Make(s), new ShaderLocs(s), slots);
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, lightmap, plain), ShaderSources.LitFragment(hq, slots, lightmap, plain));
+        return new LitVariant(s, Make(s), new ShaderLocs(s), slots, plain);
     }
 
     private static RMaterial Make(Shader s)
@@ -72,7 +74,8 @@ internal sealed class LitShaders : IDisposable
     }
 }
 
-internal sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, int Slots);
+/// <summary>A lit shader; a plain one samples no texture (for untextured materials).</summary>
+internal sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, int Slots, bool Plain);
 
 internal readonly struct ShaderLocs
 {

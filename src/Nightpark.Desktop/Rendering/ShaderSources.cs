@@ -13,8 +13,11 @@ internal static class ShaderSources
     /// <summary>Radius below which an object counts as small; bigger faces get every light per pixel.</summary>
     public const float SmallObjectRadius = 1.5f;
 
-    /// <summary>The lit vertex shader of a quality; lightmapped ground's second UVs address its lightmap.</summary>
-    public static string LitVertex(bool hq, bool lightmap = false) => "#version 330\n" + Defines(hq, lightmap) + LitVertexBody;
+    /// <summary>
+    /// The lit vertex shader of a quality; lightmapped ground's second UVs address its lightmap, and an
+    /// untextured (<paramref name="plain"/>) draw folds its per-vertex light into the emission.
+    /// </summary>
+    public static string LitVertex(bool hq, bool lightmap = false, bool plain = false) => "#version 330\n" + Defines(hq, lightmap, plain) + LitVertexBody;
 
     // Varyings are few and packed four to a slot: a software GL sets up and interpolates each slot of
     // every triangle on the drawing thread. Whatever is linear per vertex (material colour, emission)
@@ -70,8 +73,16 @@ internal static class ShaderSources
             // Still lamps' light baked into static scenery (see BakedLight; zero on other meshes).
             float br = floor(vertexTexCoord2.x / 2048.0);
             vec3 baked = vec3(br, vertexTexCoord2.x - br * 2048.0, vertexTexCoord2.y) / 2047.0;
-            fragVLight = vec4(vl + baked * baked * 8.0, 0.0);
+            vl += baked * baked * 8.0;
+        #ifdef PLAIN
+            // Without a texture the albedo is the vertex colour, so this light adds as emission does.
+            fragVLight = vec4(0.0);
+            fragEmission = vec4(vertexTangent.xyz + emission + fragColor.rgb * vl, 0.0);
+            fragPosU.w = 0.0; fragNormalV.w = 0.0;
+        #else
+            fragVLight = vec4(vl, 0.0);
             fragEmission = vec4(vertexTangent.xyz + emission, 0.0);
+        #endif
         #endif
         #ifdef HQ
             // Shadow map coordinates: the light's projection is orthographic, so they interpolate exactly.
@@ -91,7 +102,7 @@ internal static class ShaderSources
     public static string LitFragment(bool hq) => LitFragment(hq, hq ? PixelLights : LowPixelLights);
 
     /// <summary>The lit fragment shader with <paramref name="slots"/> per-pixel light slots (slot 0 the shadow light).</summary>
-    public static string LitFragment(bool hq, int slots, bool lightmap = false) => "#version 330\n" + Defines(hq, lightmap) + $"#define MAX_LIGHTS {slots}\n" + """
+    public static string LitFragment(bool hq, int slots, bool lightmap = false, bool plain = false) => "#version 330\n" + Defines(hq, lightmap, plain) + $"#define MAX_LIGHTS {slots}\n" + """
         in vec4 fragPosU;
         in vec4 fragNormalV;
         in vec4 fragColor;
@@ -130,13 +141,21 @@ internal static class ShaderSources
         }
 
         void main() {
-            vec4 tex = texture(texture0, vec2(fragPosU.w, fragNormalV.w));
-            vec3 albedo = tex.rgb * fragColor.rgb;
             vec3 n = normalize(fragNormalV.xyz);
             vec3 toView = viewPos - fragPosU.xyz;
             float viewDist2 = dot(toView, toView);
             float hemi = 0.55 + 0.45 * n.y;
+        #ifdef PLAIN
+            // Untextured: no texture lookup, and the vertex light comes in with the emission.
+            vec3 albedo = fragColor.rgb;
+            float alpha = colDiffuse.a;
+            vec3 diffuse = ambient * hemi;
+        #else
+            vec4 tex = texture(texture0, vec2(fragPosU.w, fragNormalV.w));
+            vec3 albedo = tex.rgb * fragColor.rgb;
+            float alpha = tex.a * colDiffuse.a;
             vec3 diffuse = ambient * hemi + fragVLight.rgb;
+        #endif
         #ifdef LIGHTMAP
             // The still lamps' light, baked (square root of light / 8, see BakedLight).
             vec3 lm = texture(texture1, vec2(fragVLight.w, fragEmission.w)).rgb;
@@ -195,11 +214,11 @@ internal static class ShaderSources
                 float f = 1.0 - exp(-fogParams.y * fogParams.y * viewDist2);
                 color = mix(color, fogColor, clamp(f, 0.0, 1.0));
             }
-            finalColor = vec4(color, tex.a * colDiffuse.a);
+            finalColor = vec4(color, alpha);
         }
         """;
 
-    private static string Defines(bool hq, bool lightmap) => (hq ? "#define HQ 1\n" : "") + (lightmap ? "#define LIGHTMAP 1\n" : "");
+    private static string Defines(bool hq, bool lightmap, bool plain = false) => (hq ? "#define HQ 1\n" : "") + (lightmap ? "#define LIGHTMAP 1\n" : "") + (plain ? "#define PLAIN 1\n" : "");
 
     public const string UnlitFragment = """
         #version 330
