@@ -150,7 +150,7 @@ internal sealed unsafe class DrawQueue
         // Untextured materials take a plain variant where the set has them.
         bool plain = string.IsNullOrEmpty(m.Texture) && set[^1].Plain;
         foreach (var c in set) if (c.Plain == plain && c.Slots >= np) { v = c; break; }
-        _lights.Upload(v.Shader, v.Loc, mask);
+        _lights.Upload(v.Shader, v.Loc, mask, v.Slots);
         return v;
     }
 

@@ -37,7 +37,6 @@ internal static class ShaderSources
         uniform vec3 emission;
         uniform float smoothness;
         uniform mat4 lightVP;
-        uniform int vLightCount;
         uniform vec4 vLightPos[4];
         uniform vec4 vLightDir[4];
         uniform vec4 vLightColor[4];
@@ -54,10 +53,11 @@ internal static class ShaderSources
             fragPosU = vec4(wp.xyz, uv.x);
             fragNormalV = vec4(n, uv.y);
             fragColor = vec4(vertexColor.rgb * colDiffuse.rgb, smoothness >= 0.0 ? smoothness : vertexColor.a);
-            // The weaker lights of a draw, diffuse only, per vertex (see LightPicker.Upload for the packing).
+            // The weaker lights of a draw, diffuse only, per vertex (see LightPicker.Upload for the packing;
+            // unused slots are black). A fixed count, so the loop unrolls and reads its uniforms directly:
+            // a software GL gathers them per vertex when indexed by a variable.
             vec3 vl = vec3(0.0);
             for (int i = 0; i < 4; i++) {
-                if (i >= vLightCount) break;
                 vec3 d = vLightPos[i].xyz - wp.xyz;
                 float dist2 = dot(d, d);
                 vec3 l = d * inversesqrt(max(dist2, 1e-8));
@@ -114,7 +114,6 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int lightCount;
         uniform vec4 lightPos[MAX_LIGHTS];
         uniform vec4 lightDir[MAX_LIGHTS];
         uniform vec4 lightColor[MAX_LIGHTS];
@@ -186,9 +185,9 @@ internal static class ShaderSources
             }
             // Local lights (packed by LightPicker.Upload): falloff (1 - d^2/range^2)^2 by w of the colour,
             // the cone's smoothstep as a scale in w of the direction and an offset in w of the position;
-            // point lights have a cone that is always open, other directional lights sit far away.
+            // point lights have a cone that is always open, other directional lights sit far away, unused
+            // slots are black. All slots run (the loop unrolls, its uniforms read directly, not gathered).
             for (int i = 1; i < MAX_LIGHTS; i++) {
-                if (i >= lightCount) break;
                 vec3 d = lightPos[i].xyz - fragPosU.xyz;
                 float dist2 = dot(d, d);
                 vec3 l = d * inversesqrt(max(dist2, 1e-8));
