@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["allocation"] = AllocationBench.Run,
     ["profile"] = ProfileBench.Run,
     ["render"] = () => Environment.ExitCode = RenderBench.Run(args[1..]),
+    ["settle"] = () => Environment.ExitCode = SettleBench.Run(args[1..]),
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -17,7 +17,11 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>Casters smaller than this radius throw shadows too small to see at the map's resolution.</summary>
     public const float MinCaster = 0.45f;
 
+    /// <summary>Maps of cameras that are gone, kept for the next ones (a new level's first frame need not make them).</summary>
+    private const int SpareMaps = 2;
+
     private readonly Dictionary<Camera, ShadowMap> _maps = new();
+    private readonly Stack<ShadowMap> _spare = new();
     private readonly List<(Mesh Mesh, Matrix4x4 World)> _casters = new();
     private readonly List<Camera> _stale = new();
     private readonly Frustum _frustum = new();
@@ -38,14 +42,21 @@ internal sealed class ShadowPass : IDisposable
     {
         _stale.Clear();
         foreach (var cam in _maps.Keys) if (!cameras.Contains(cam)) _stale.Add(cam);
-        foreach (var cam in _stale) { _maps[cam].Dispose(); _maps.Remove(cam); }
+        foreach (var cam in _stale)
+        {
+            var map = _maps[cam];
+            _maps.Remove(cam);
+            if (_spare.Count < SpareMaps) { map.Forget(); _spare.Push(map); }
+            else map.Dispose();
+        }
     }
 
     /// <summary>The camera's map, made on first use; null when one cannot be made.</summary>
     public ShadowMap? MapFor(Camera camera)
     {
         if (_maps.TryGetValue(camera, out var map)) return map;
-        map = ShadowMap.Create();
+        // Making the depth textures costs several milliseconds on a software GL.
+        map = _spare.Count > 0 ? _spare.Pop() : ShadowMap.Create();
         if (map != null) _maps[camera] = map;
         return map;
     }
@@ -187,6 +198,7 @@ internal sealed class ShadowPass : IDisposable
     {
         foreach (var map in _maps.Values) map.Dispose();
         _maps.Clear();
+        while (_spare.TryPop(out var map)) map.Dispose();
     }
 }
 
@@ -207,6 +219,14 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Counts the still map's renders, so the camera map knows when its copy is stale.</summary>
     public int StillGeneration;
     public readonly DrawnCasters Still = new(), Moving = new();
+
+    /// <summary>Forgets what the maps hold, for another camera (the next render draws them afresh).</summary>
+    public void Forget()
+    {
+        HasStatic = false;
+        StillGeneration++;
+        Still.Forget(); Moving.Forget();
+    }
 
     public static ShadowMap? Create()
     {
@@ -268,6 +288,8 @@ internal sealed class DrawnCasters
         }
         return true;
     }
+
+    public void Forget() { _version = -1; _drawn.Clear(); }
 
     public void Remember(Matrix4x4 vp, int version, List<(Mesh Mesh, Matrix4x4 World)> casters)
     {

@@ -35,8 +35,8 @@ internal sealed unsafe class SkyPass : IDisposable
 
     public SkyPass()
     {
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _cacheShader = Raylib.LoadShaderFromMemory(ShaderSources.SkyCacheVertex, ShaderSources.SkyCacheFragment);
+        _shader = Raylib.LoadShaderFromMemory(SkyShaders.Vertex, SkyShaders.Fragment);
+        _cacheShader = Raylib.LoadShaderFromMemory(SkyShaders.CacheVertex, SkyShaders.CacheFragment);
         _mat = Raylib.LoadMaterialDefault();
         _mat.Shader = _shader;
         _loc = new SkyLocs(_shader);

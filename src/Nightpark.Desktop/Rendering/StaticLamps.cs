@@ -10,7 +10,10 @@ namespace Nightpark.Desktop.Rendering;
 /// The lamps whose light is baked into the static scenery: point and spot lights with no rigid
 /// body above them that have held still (place, colour, intensity, range, cone) for a few frames.
 /// A lamp that changes or goes out once (a blinking gate light) is lit per pixel from then on; a
-/// change to the baked set bumps <see cref="Version"/> so the scenery is baked again.
+/// change to the baked set bumps <see cref="Version"/> so the scenery is baked again. The set the
+/// scenery's light is taken from (<see cref="Pending"/>) goes live for the light picker
+/// (<see cref="IsBaked"/>, <see cref="Baked"/>) only when the scenery baked with it is drawn:
+/// <see cref="Publish"/>, so no lamp is lit twice or not at all while the scenery is baked again.
 /// </summary>
 internal sealed class StaticLamps
 {
@@ -18,18 +21,42 @@ internal sealed class StaticLamps
 
     private readonly Dictionary<Light, Entry> _entries = new();
     private readonly List<Light> _gone = new();
-    private readonly List<Lamp> _baked = new();
+    private Lamp[] _pending = Array.Empty<Lamp>(), _published = Array.Empty<Lamp>();
+    private Light[] _pendingLights = Array.Empty<Light>();
+    private readonly HashSet<Light> _publishedLights = new();
     private int _frame;
     private Scene? _scene;
     private bool _changed;
 
-    /// <summary>Goes up whenever the baked set changes.</summary>
+    /// <summary>Goes up whenever the set to bake changes.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The baked lamps, in the form the bake reads.</summary>
-    public IReadOnlyList<Lamp> Baked => _baked;
+    /// <summary>The version of the set that is live (last published); -1 before any.</summary>
+    public int PublishedVersion { get; private set; } = -1;
 
-    public bool IsBaked(Light l) => _entries.TryGetValue(l, out var e) && e.Baked;
+    /// <summary>The lamps to bake now, in the form the bake reads (a new array whenever the set changes).</summary>
+    public Lamp[] Pending => _pending;
+
+    /// <summary>The lights of <see cref="Pending"/>, in the same order.</summary>
+    public Light[] PendingLights => _pendingLights;
+
+    /// <summary>The live baked lamps: the light that the drawn scenery holds.</summary>
+    public IReadOnlyList<Lamp> Baked => _published;
+
+    /// <summary><see cref="Baked"/> as the bake reads it.</summary>
+    public Lamp[] Live => _published;
+
+    /// <summary>True when the light is in the drawn scenery's bake, so it is not lit on it again.</summary>
+    public bool IsBaked(Light l) => _publishedLights.Contains(l);
+
+    /// <summary>Makes a set taken from <see cref="Pending"/> the live one (the scenery baked with it is drawn from now on).</summary>
+    public void Publish(int version, Lamp[] lamps, Light[] lights)
+    {
+        PublishedVersion = version;
+        _published = lamps;
+        _publishedLights.Clear();
+        foreach (var l in lights) _publishedLights.Add(l);
+    }
 
     /// <summary>Brings the set up to date with this frame's lights.</summary>
     public void Update(Scene scene, List<Light> lights)
@@ -71,23 +98,29 @@ internal sealed class StaticLamps
         if (!_changed) return;
         _changed = false;
         Version++;
-        _baked.Clear();
-        foreach (var (_, e) in _entries) if (e.Baked) _baked.Add(e.State.ToLamp());
+        var bakedLamps = new List<Lamp>();
+        var bakedLights = new List<Light>();
+        foreach (var (l, e) in _entries) if (e.Baked) { bakedLamps.Add(e.State.ToLamp()); bakedLights.Add(l); }
+        _pending = bakedLamps.ToArray();
+        _pendingLights = bakedLights.ToArray();
     }
 
-    /// <summary>Diffuse light of the baked lamps at a point with a normal (the lit shader's falloff and cone).</summary>
-    public Vector3 LightAt(Vector3 p, Vector3 n)
+    /// <summary>Diffuse light of a set of baked lamps at a point with a normal (the lit shader's falloff and cone).</summary>
+    public static Vector3 LightAt(Lamp[] lamps, Vector3 p, Vector3 n)
     {
         var sum = Vector3.Zero;
-        foreach (var lamp in _baked) sum += lamp.At(p, n);
+        foreach (var lamp in lamps) sum += lamp.At(p, n);
         return sum;
     }
 
     public void Clear()
     {
         _entries.Clear();
-        if (_baked.Count > 0) Version++;
-        _baked.Clear();
+        if (_pending.Length > 0 || _published.Length > 0) Version++;
+        _pending = _published = Array.Empty<Lamp>();
+        _pendingLights = Array.Empty<Light>();
+        _publishedLights.Clear();
+        PublishedVersion = -1;
         _scene = null;
     }
 
