@@ -83,7 +83,7 @@ internal static class SettleBench
         var times = new List<(double Ms, int Frame)>();
         var gc0 = GC.GetTotalPauseDuration();
         var profile = new PassProfile();
-        long alloc0 = 0;
+        long alloc0 = 0, all0 = GC.GetTotalAllocatedBytes(), gen2 = GC.CollectionCount(2);
         var names = Enum.GetValues<RenderPass>();
         if (passes > 0) Console.WriteLine($"{level}: wall ms a pass, first {passes} frames: " + string.Join(" ", names));
         for (int i = 0; i < frames; i++)
@@ -104,7 +104,8 @@ internal static class SettleBench
         }
         double gc = (GC.GetTotalPauseDuration() - gc0).TotalMilliseconds;
         double perFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)(frames - frames / 2);
-        if (shots == null && passes == 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level}: {perFrame:F2} B allocated a frame over its last {frames - frames / 2} frames"));
+        if (shots == null && passes == 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level}: {(GC.GetTotalAllocatedBytes() - all0) / 1e6:F1} MB allocated (all threads), {GC.CollectionCount(2) - gen2} full collections; {perFrame:F2} B allocated a frame over its last {frames - frames / 2} frames"));
         var byTime = times.OrderByDescending(t => t.Ms).ToArray();
         var sorted = times.Select(t => t.Ms).Order().ToArray();
         return (byTime[0].Ms, byTime[0].Frame, byTime[1].Ms, byTime[1].Frame, sorted[sorted.Length / 2], gc);

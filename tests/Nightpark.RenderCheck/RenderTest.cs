@@ -21,6 +21,8 @@ public static class RenderTest
         Directory.CreateDirectory(outDir);
         using var h = new RenderHarness(1280, 720, overlay, ui: true);
         var frames = new Dictionary<string, Frame>();
+        var settleFrames = new List<Frame>();
+        int settleBaked = 0;
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
             var scene = h.LoadWorld(Scene, sky, rig);
@@ -117,6 +119,30 @@ public static class RenderTest
             lamp.Enabled = true;
             for (int i = 0; i < 8; i++) h.Frame(0f);
             frames["probe_lamp_per_pixel"] = Shot(h, outDir, "probe_lamp_per_pixel");
+            // A new still lamp bakes every cell again, and a new still object joins its cell, off the
+            // drawing thread over a few frames: every frame meanwhile must show the scenery, the
+            // object and the lamp's pool once (drawn as before until the new cells swap in whole),
+            // and the lamp must end up baked.
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            int bakedBefore = h.Renderer.BakedLamps;
+            var settleMarker = StillMarker(scene, "SettleMarker", new System.Numerics.Vector3(-2.2f, 1.2f, 0.5f), new Nightpark.Engine.Core.Color(1, 1, 0));
+            var newLamp = scene.CreateObject("SettleLamp");
+            newLamp.Transform.Position = new System.Numerics.Vector3(3f, 1.2f, 3f);
+            var newLight = newLamp.AddComponent<Light>();
+            newLight.Kind = LightKind.Point; newLight.Range = 6f; newLight.Intensity = 3f;
+            newLight.Color = new Nightpark.Engine.Core.Color(1f, 0.8f, 0.5f);
+            for (int i = 0; i < 12; i++)
+            {
+                var path = Path.Combine(outDir, $"probe_settle_{i:D2}.png");
+                h.Capture(path);
+                settleFrames.Add(Frame.Load(path));
+            }
+            settleBaked = h.Renderer.BakedLamps - bakedBefore;
+            newLamp.SetActive(false);
+            for (int i = 0; i < 8; i++) h.Frame(0f);
+            frames["probe_settle_lamp_gone"] = Shot(h, outDir, "probe_settle_lamp_gone");
+            settleMarker.SetActive(false);
+            for (int i = 0; i < 8; i++) h.Frame(0f);
             // A close look at the car from the front quarter, for the eye.
             cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
             cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
@@ -205,6 +231,20 @@ public static class RenderTest
         var (partsMoved, _) = frames["probe_ui_parts"].Compare(frames["probe_ui_back"], none);
         checks.Add(("UI changes drawn only where they are look as the layer drawn whole", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f,
             $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes"));
+        // The first frame has the lamp per pixel and nothing merged new; by the last, the lamp is baked.
+        float worstStep = 0f, worstAlike = 1f;
+        bool markerEvery = true;
+        for (int i = 0; i < settleFrames.Count; i++)
+        {
+            float mx = settleFrames[i].CentroidX(255, 255, 0, inset);
+            markerEvery &= mx >= 0 && mx < 0.45f;
+            if (i == 0) continue;
+            var (d, alike) = settleFrames[i].Compare(settleFrames[i - 1], inset);
+            worstStep = MathF.Max(worstStep, d); worstAlike = MathF.Min(worstAlike, alike);
+        }
+        int settlePool = settleFrames.Count == 0 ? 0 : frames["probe_settle_lamp_gone"].CountDarker(settleFrames[^1], 8, inset);
+        checks.Add(("while a new lamp and object settle into the merged scenery, no frame loses or doubles anything", markerEvery && settleBaked == 1 && settlePool > 3000 && worstStep < 1.5f && worstAlike > 0.98f,
+            $"object {(markerEvery ? "in every frame" : "missing in a frame")}, {settleBaked} lamp(s) baked by the end, its pool {settlePool} pixels; worst step between frames: mean difference {worstStep:F2}, {worstAlike:P1} of pixels alike"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

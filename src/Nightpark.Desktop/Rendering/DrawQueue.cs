@@ -150,8 +150,10 @@ internal sealed unsafe class DrawQueue
         var v = set[^1];
         if (m.Shader != ShaderKind.Lit) return v;
         int np = Math.Min(System.Numerics.BitOperations.PopCount((uint)(mask & 0xFFFF)), _lights.PixelSlots);
-        foreach (var c in set) if (c.Slots >= np) { v = c; break; }
-        _lights.Upload(v.Shader, v.Loc, mask);
+        // Untextured materials take a plain variant where the set has them.
+        bool plain = string.IsNullOrEmpty(m.Texture) && set[^1].Plain;
+        foreach (var c in set) if (c.Plain == plain && c.Slots >= np) { v = c; break; }
+        _lights.Upload(v.Shader, v.Loc, mask, v.Slots);
         return v;
     }
 

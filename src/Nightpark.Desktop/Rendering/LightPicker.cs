@@ -147,8 +147,11 @@ internal sealed class LightPicker
         col.W = 1f / (col.W * col.W);
     }
 
-    /// <summary>Uploads the lights of a draw's mask unless the shader already holds them.</summary>
-    public void Upload(Shader s, in ShaderLocs loc, int mask)
+    /// <summary>
+    /// Uploads the lights of a draw's mask unless the shader already holds them: all
+    /// <paramref name="slots"/> per-pixel slots and all per-vertex slots, the unused ones black.
+    /// </summary>
+    public void Upload(Shader s, in ShaderLocs loc, int mask, int slots)
     {
         if (mask == _uploadedLights && s.Id == _uploadedShader) return;
         _uploadedLights = mask; _uploadedShader = (int)s.Id;
@@ -167,16 +170,14 @@ internal sealed class LightPicker
             if (pixel) { _pxPos[np] = p; _pxDir[np] = d; _pxCol[np] = c; np++; }
             else { _vxPos[nv] = p; _vxDir[nv] = d; _vxCol[nv] = c; nv++; }
         }
-        Raylib.SetShaderValue(s, loc.LightCount, np, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(s, loc.LightPos, _pxPos, ShaderUniformDataType.Vec4, np);
-        Raylib.SetShaderValueV(s, loc.LightDir, _pxDir, ShaderUniformDataType.Vec4, np);
-        Raylib.SetShaderValueV(s, loc.LightColor, _pxCol, ShaderUniformDataType.Vec4, np);
-        Raylib.SetShaderValue(s, loc.VLightCount, nv, ShaderUniformDataType.Int);
-        if (nv > 0)
-        {
-            Raylib.SetShaderValueV(s, loc.VLightPos, _vxPos, ShaderUniformDataType.Vec4, nv);
-            Raylib.SetShaderValueV(s, loc.VLightDir, _vxDir, ShaderUniformDataType.Vec4, nv);
-            Raylib.SetShaderValueV(s, loc.VLightColor, _vxCol, ShaderUniformDataType.Vec4, nv);
-        }
+        slots = Math.Min(slots, _pxPos.Length);
+        for (int i = np; i < slots; i++) _pxPos[i] = _pxDir[i] = _pxCol[i] = Vector4.Zero;
+        for (int i = nv; i < _vxPos.Length; i++) _vxPos[i] = _vxDir[i] = _vxCol[i] = Vector4.Zero;
+        Raylib.SetShaderValueV(s, loc.LightPos, _pxPos, ShaderUniformDataType.Vec4, slots);
+        Raylib.SetShaderValueV(s, loc.LightDir, _pxDir, ShaderUniformDataType.Vec4, slots);
+        Raylib.SetShaderValueV(s, loc.LightColor, _pxCol, ShaderUniformDataType.Vec4, slots);
+        Raylib.SetShaderValueV(s, loc.VLightPos, _vxPos, ShaderUniformDataType.Vec4, _vxPos.Length);
+        Raylib.SetShaderValueV(s, loc.VLightDir, _vxDir, ShaderUniformDataType.Vec4, _vxPos.Length);
+        Raylib.SetShaderValueV(s, loc.VLightColor, _vxCol, ShaderUniformDataType.Vec4, _vxPos.Length);
     }
 }

@@ -7,7 +7,8 @@ namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
 /// The mesh shaders: lit variants by per-pixel light slots for each quality (fewest first, each
-/// draw takes the smallest that holds its lights), the unlit and the depth-only shader.
+/// draw takes the smallest that holds its lights), textured then untextured ("plain"), the unlit
+/// and the depth-only shader.
 /// </summary>
 internal sealed class LitShaders : IDisposable
 {
@@ -20,10 +21,12 @@ internal sealed class LitShaders : IDisposable
 
     public LitShaders()
     {
-        High = new[] { Variant(true, 2), Variant(true, 4), Variant(true, 7), Variant(true, ShaderSources.PixelLights) };
-        Low = new[] { Variant(false, 2), Variant(false, ShaderSources.LowPixelLights) };
-        HighMapped = new[] { Variant(true, 2, true), Variant(true, 4, true), Variant(true, 7, true), Variant(true, ShaderSources.PixelLights, true) };
-        LowMapped = new[] { Variant(false, 2, true), Variant(false, ShaderSources.LowPixelLights, true) };
+        // Every slot of a variant is shaded, so the common counts (the moon, a car's two headlights) get their own.
+        int[] high = { 2, 3, 4, 7, ShaderSources.PixelLights }, low = { 2, 3, ShaderSources.LowPixelLights };
+        High = high.Select(n => Variant(true, n)).Concat(high.Select(n => Variant(true, n, plain: true))).ToArray();
+        Low = low.Select(n => Variant(false, n)).Concat(low.Select(n => Variant(false, n, plain: true))).ToArray();
+        HighMapped = high.Select(n => Variant(true, n, lightmap: true)).ToArray();
+        LowMapped = low.Select(n => Variant(false, n, lightmap: true)).ToArray();
         Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(false), ShaderSources.UnlitFragment);
         Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         UnlitMat = Make(Unlit); DepthMat = Make(Depth);
@@ -37,10 +40,10 @@ internal sealed class LitShaders : IDisposable
         yield return (hq ? HighMapped : LowMapped, true);
     }
 
-    private static LitVariant Variant(bool hq, int slots, bool lightmap = false)
+    private static LitVariant Variant(bool hq, int slots, bool lightmap = false, bool plain = false)
     {
-        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, lightmap), ShaderSources.LitFragment(hq, slots, lightmap));
-        return new LitVariant(s, Make(s), new ShaderLocs(s), slots);
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, lightmap, plain), ShaderSources.LitFragment(hq, slots, lightmap, plain));
+        return new LitVariant(s, Make(s), new ShaderLocs(s), slots, plain);
     }
 
     private static RMaterial Make(Shader s)
@@ -72,18 +75,19 @@ internal sealed class LitShaders : IDisposable
     }
 }
 
-internal sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, int Slots);
+/// <summary>A lit shader; a plain one samples no texture (for untextured materials).</summary>
+internal sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, int Slots, bool Plain);
 
 internal readonly struct ShaderLocs
 {
-    public readonly int VLightCount, VLightPos, VLightDir, VLightColor, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightCount, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
+    public readonly int VLightPos, VLightDir, VLightColor, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
     public ShaderLocs(Shader s)
     {
-        VLightCount = Raylib.GetShaderLocation(s, "vLightCount"); VLightPos = Raylib.GetShaderLocation(s, "vLightPos");
+        VLightPos = Raylib.GetShaderLocation(s, "vLightPos");
         VLightDir = Raylib.GetShaderLocation(s, "vLightDir"); VLightColor = Raylib.GetShaderLocation(s, "vLightColor");
         Emission = Raylib.GetShaderLocation(s, "emission"); UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
         Smoothness = Raylib.GetShaderLocation(s, "smoothness"); Ambient = Raylib.GetShaderLocation(s, "ambient");
-        ViewPos = Raylib.GetShaderLocation(s, "viewPos"); LightCount = Raylib.GetShaderLocation(s, "lightCount");
+        ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         LightPos = Raylib.GetShaderLocation(s, "lightPos"); LightDir = Raylib.GetShaderLocation(s, "lightDir");
         LightColor = Raylib.GetShaderLocation(s, "lightColor"); Fog = Raylib.GetShaderLocation(s, "fogParams");
         FogColor = Raylib.GetShaderLocation(s, "fogColor"); Look = Raylib.GetShaderLocation(s, "look");

@@ -13,8 +13,11 @@ internal static class ShaderSources
     /// <summary>Radius below which an object counts as small; bigger faces get every light per pixel.</summary>
     public const float SmallObjectRadius = 1.5f;
 
-    /// <summary>The lit vertex shader of a quality; lightmapped ground's second UVs address its lightmap.</summary>
-    public static string LitVertex(bool hq, bool lightmap = false) => "#version 330\n" + Defines(hq, lightmap) + LitVertexBody;
+    /// <summary>
+    /// The lit vertex shader of a quality; lightmapped ground's second UVs address its lightmap, and an
+    /// untextured (<paramref name="plain"/>) draw folds its per-vertex light into the emission.
+    /// </summary>
+    public static string LitVertex(bool hq, bool lightmap = false, bool plain = false) => "#version 330\n" + Defines(hq, lightmap, plain) + LitVertexBody;
 
     // Varyings are few and packed four to a slot: a software GL sets up and interpolates each slot of
     // every triangle on the drawing thread. Whatever is linear per vertex (material colour, emission)
@@ -34,7 +37,6 @@ internal static class ShaderSources
         uniform vec3 emission;
         uniform float smoothness;
         uniform mat4 lightVP;
-        uniform int vLightCount;
         uniform vec4 vLightPos[4];
         uniform vec4 vLightDir[4];
         uniform vec4 vLightColor[4];
@@ -51,10 +53,11 @@ internal static class ShaderSources
             fragPosU = vec4(wp.xyz, uv.x);
             fragNormalV = vec4(n, uv.y);
             fragColor = vec4(vertexColor.rgb * colDiffuse.rgb, smoothness >= 0.0 ? smoothness : vertexColor.a);
-            // The weaker lights of a draw, diffuse only, per vertex (see LightPicker.Upload for the packing).
+            // The weaker lights of a draw, diffuse only, per vertex (see LightPicker.Upload for the packing;
+            // unused slots are black). A fixed count, so the loop unrolls and reads its uniforms directly:
+            // a software GL gathers them per vertex when indexed by a variable.
             vec3 vl = vec3(0.0);
             for (int i = 0; i < 4; i++) {
-                if (i >= vLightCount) break;
                 vec3 d = vLightPos[i].xyz - wp.xyz;
                 float dist2 = dot(d, d);
                 vec3 l = d * inversesqrt(max(dist2, 1e-8));
@@ -70,8 +73,16 @@ internal static class ShaderSources
             // Still lamps' light baked into static scenery (see BakedLight; zero on other meshes).
             float br = floor(vertexTexCoord2.x / 2048.0);
             vec3 baked = vec3(br, vertexTexCoord2.x - br * 2048.0, vertexTexCoord2.y) / 2047.0;
-            fragVLight = vec4(vl + baked * baked * 8.0, 0.0);
+            vl += baked * baked * 8.0;
+        #ifdef PLAIN
+            // Without a texture the albedo is the vertex colour, so this light adds as emission does.
+            fragVLight = vec4(0.0);
+            fragEmission = vec4(vertexTangent.xyz + emission + fragColor.rgb * vl, 0.0);
+            fragPosU.w = 0.0; fragNormalV.w = 0.0;
+        #else
+            fragVLight = vec4(vl, 0.0);
             fragEmission = vec4(vertexTangent.xyz + emission, 0.0);
+        #endif
         #endif
         #ifdef HQ
             // Shadow map coordinates: the light's projection is orthographic, so they interpolate exactly.
@@ -91,7 +102,7 @@ internal static class ShaderSources
     public static string LitFragment(bool hq) => LitFragment(hq, hq ? PixelLights : LowPixelLights);
 
     /// <summary>The lit fragment shader with <paramref name="slots"/> per-pixel light slots (slot 0 the shadow light).</summary>
-    public static string LitFragment(bool hq, int slots, bool lightmap = false) => "#version 330\n" + Defines(hq, lightmap) + $"#define MAX_LIGHTS {slots}\n" + """
+    public static string LitFragment(bool hq, int slots, bool lightmap = false, bool plain = false) => "#version 330\n" + Defines(hq, lightmap, plain) + $"#define MAX_LIGHTS {slots}\n" + """
         in vec4 fragPosU;
         in vec4 fragNormalV;
         in vec4 fragColor;
@@ -103,7 +114,6 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int lightCount;
         uniform vec4 lightPos[MAX_LIGHTS];
         uniform vec4 lightDir[MAX_LIGHTS];
         uniform vec4 lightColor[MAX_LIGHTS];
@@ -130,13 +140,21 @@ internal static class ShaderSources
         }
 
         void main() {
-            vec4 tex = texture(texture0, vec2(fragPosU.w, fragNormalV.w));
-            vec3 albedo = tex.rgb * fragColor.rgb;
             vec3 n = normalize(fragNormalV.xyz);
             vec3 toView = viewPos - fragPosU.xyz;
             float viewDist2 = dot(toView, toView);
             float hemi = 0.55 + 0.45 * n.y;
+        #ifdef PLAIN
+            // Untextured: no texture lookup, and the vertex light comes in with the emission.
+            vec3 albedo = fragColor.rgb;
+            float alpha = colDiffuse.a;
+            vec3 diffuse = ambient * hemi;
+        #else
+            vec4 tex = texture(texture0, vec2(fragPosU.w, fragNormalV.w));
+            vec3 albedo = tex.rgb * fragColor.rgb;
+            float alpha = tex.a * colDiffuse.a;
             vec3 diffuse = ambient * hemi + fragVLight.rgb;
+        #endif
         #ifdef LIGHTMAP
             // The still lamps' light, baked (square root of light / 8, see BakedLight).
             vec3 lm = texture(texture1, vec2(fragVLight.w, fragEmission.w)).rgb;
@@ -167,9 +185,9 @@ internal static class ShaderSources
             }
             // Local lights (packed by LightPicker.Upload): falloff (1 - d^2/range^2)^2 by w of the colour,
             // the cone's smoothstep as a scale in w of the direction and an offset in w of the position;
-            // point lights have a cone that is always open, other directional lights sit far away.
+            // point lights have a cone that is always open, other directional lights sit far away, unused
+            // slots are black. All slots run (the loop unrolls, its uniforms read directly, not gathered).
             for (int i = 1; i < MAX_LIGHTS; i++) {
-                if (i >= lightCount) break;
                 vec3 d = lightPos[i].xyz - fragPosU.xyz;
                 float dist2 = dot(d, d);
                 vec3 l = d * inversesqrt(max(dist2, 1e-8));
@@ -195,11 +213,11 @@ internal static class ShaderSources
                 float f = 1.0 - exp(-fogParams.y * fogParams.y * viewDist2);
                 color = mix(color, fogColor, clamp(f, 0.0, 1.0));
             }
-            finalColor = vec4(color, tex.a * colDiffuse.a);
+            finalColor = vec4(color, alpha);
         }
         """;
 
-    private static string Defines(bool hq, bool lightmap) => (hq ? "#define HQ 1\n" : "") + (lightmap ? "#define LIGHTMAP 1\n" : "");
+    private static string Defines(bool hq, bool lightmap, bool plain = false) => (hq ? "#define HQ 1\n" : "") + (lightmap ? "#define LIGHTMAP 1\n" : "") + (plain ? "#define PLAIN 1\n" : "");
 
     public const string UnlitFragment = """
         #version 330

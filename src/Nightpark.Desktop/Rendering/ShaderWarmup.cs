@@ -88,7 +88,8 @@ internal sealed unsafe class ShaderWarmup : IDisposable
                         _steps.Add(new Step(Kind.Lit, v, tex, true, shadowed, true, Layout.Merged));
                     continue;
                 }
-                foreach (var tex in new[] { Tex.Mipmapped, Tex.White })
+                // A plain variant samples no texture, so the texture bound makes no difference to it.
+                foreach (var tex in v.Plain ? new[] { Tex.White } : new[] { Tex.Mipmapped, Tex.White })
                 {
                     // Opaque: merged cells, models, baked-colour models; transparent: models without depth writes.
                     foreach (var mesh in new[] { Layout.Merged, Layout.Plain, Layout.Coloured })

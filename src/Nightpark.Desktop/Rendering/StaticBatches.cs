@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Nightpark.Engine.Core;
 using Nightpark.Engine.Physics;
@@ -371,8 +372,10 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>Collects world-space vertices (with the baked lamps' light) and cuts them into 16-bit-indexed meshes.</summary>
     private sealed class Builder
     {
-        private readonly bool _full;
-        private readonly Lamp[] _lamps;
+        /// <summary>Builders kept between cells and bakes: their lists keep their size, so a bake makes little garbage.</summary>
+        private static readonly ConcurrentBag<Builder> Pool = new();
+        private bool _full;
+        private Lamp[] _lamps = Array.Empty<Lamp>();
         private readonly List<Vector3> _pos = new(), _nrm = new();
         private readonly List<Vector2> _uv = new(), _baked = new();
         private readonly List<uint> _col = new();
@@ -389,7 +392,20 @@ internal sealed unsafe class StaticBatches : IDisposable
         private const float Tolerance = 0.04f;
         private readonly List<Mesh> _done = new();
 
-        public Builder(bool full, Lamp[] lamps) { _full = full; _lamps = lamps; }
+        public static Builder Rent(bool full, Lamp[] lamps)
+        {
+            if (!Pool.TryTake(out var b)) b = new Builder();
+            b._full = full; b._lamps = lamps;
+            return b;
+        }
+
+        /// <summary>Back to the pool, once <see cref="Finish"/>'s meshes are taken.</summary>
+        public void Return()
+        {
+            _pos.Clear(); _nrm.Clear(); _uv.Clear(); _baked.Clear(); _col.Clear(); _em.Clear(); _idx.Clear(); _split.Clear(); _done.Clear();
+            _lamps = Array.Empty<Lamp>();
+            Pool.Add(this);
+        }
 
         /// <param name="skipUp">Leave out the faces that look straight up (a ground box's top, drawn as lightmapped tiles).</param>
         public void Append(Mesh src, Matrix4x4 world, Matrix4x4 normalM, in Look m, bool skipUp = false)
@@ -602,7 +618,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (Members.Length == 0) return;
             var groups = new Dictionary<string, Builder>(StringComparer.Ordinal);
             var order = new List<string>();
-            var shadow = new Builder(false, lamps);
+            var shadow = Builder.Rent(false, lamps);
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var e in Members)
             {
@@ -635,7 +651,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 foreach (var (mesh, m) in e.Parts)
                 {
                     string tex = m.Texture ?? "";
-                    if (!groups.TryGetValue(tex, out var b)) { b = new Builder(true, lamps); groups[tex] = b; order.Add(tex); }
+                    if (!groups.TryGetValue(tex, out var b)) { b = Builder.Rent(true, lamps); groups[tex] = b; order.Add(tex); }
                     b.Append(mesh, world, normalM, m, skipTop);
                     if (caster) shadow.Append(mesh, world, normalM, m);
                 }
@@ -643,8 +659,12 @@ internal sealed unsafe class StaticBatches : IDisposable
             Center = (min + max) * 0.5f;
             Radius = (max - min).Length() * 0.5f;
             foreach (var tex in order)
+            {
                 foreach (var mesh in groups[tex].Finish()) Meshes.Add((tex, mesh));
+                groups[tex].Return();
+            }
             Shadow.AddRange(shadow.Finish());
+            shadow.Return();
         }
 
         /// <summary>Uploads pieces in order while the budget lasts (at least one); true when all are up.</summary>
@@ -751,13 +771,15 @@ internal sealed unsafe class StaticBatches : IDisposable
         public readonly Lamp[] Lamps;
         public readonly Light[] Lights;
         public readonly Task Task;
+        private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         private int _next;
 
         public Bake(List<CellBuild> builds, int lampVersion, Lamp[] lamps, Light[] lights, int startFrame, float minShadowCaster)
         {
             Builds = builds; LampVersion = lampVersion; Lamps = lamps; Lights = lights; StartFrame = startFrame;
             // Each cell on its own: the result is the same whichever thread makes it, in whatever order.
-            Task = Task.Run(() => Parallel.For(0, builds.Count, i => builds[i].Run(lamps, minShadowCaster)));
+            // A few threads: the GL's own rasterizer threads draw meanwhile.
+            Task = Task.Run(() => Parallel.For(0, builds.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i => builds[i].Run(lamps, minShadowCaster)));
         }
 
         public bool Has(Cell c)
