@@ -16,6 +16,8 @@ internal sealed class ShadowPass : IDisposable
     public const int Size = 768;
     /// <summary>Casters smaller than this radius throw shadows too small to see at the map's resolution.</summary>
     public const float MinCaster = 0.45f;
+    /// <summary>Vertices of still cells drawn into the still map a frame while it fills (at least one mesh).</summary>
+    private const int StillVertexBudget = 4000;
 
     /// <summary>Maps of cameras that are gone, kept for the next ones (a new level's first frame need not make them).</summary>
     private const int SpareMaps = 2;
@@ -117,18 +119,44 @@ internal sealed class ShadowPass : IDisposable
 
         if (split)
         {
-            // The still scenery: merged cells, placed in world space.
+            // The still scenery: merged cells, placed in world space. When the cells or the map's
+            // place change, the map starts again empty and the cells in it are drawn there a few a
+            // frame (depth keeps the nearest, so the order does not matter); until a cell is, the
+            // camera's map draws it itself.
             var (slv, slp) = LightView(r, u, f, map.Sx, map.Sy, map.Sz, radius * 2f, radius);
             var svp = slv * slp;
-            _frustum.Set(svp);
-            _still.Clear();
-            AddCells(batches, _still);
-            if (!map.Still.Matches(svp, batches.Version, _still))
+            if (svp != map.StillVp || batches.Version != map.StillVersion)
             {
-                map.Still.Remember(svp, batches.Version, _still);
+                map.StillVp = svp; map.StillVersion = batches.Version;
+                _frustum.Set(svp);
+                map.StillPending.Clear();
+                foreach (var cell in batches.Cells)
+                {
+                    if (cell.Shadow.Count == 0 || !_frustum.Contains(cell.Center, cell.Radius)) continue;
+                    foreach (var mesh in cell.Shadow) map.StillPending.Add((mesh, cell.Center, cell.Radius));
+                }
+                map.StillDrawn = 0;
                 map.StillGeneration++;
-                Draw(map.StaticFbo, ShadowMap.StaticSize, slp, slv, _still, depthMat, ref drawCalls);
             }
+            if (map.StillPending.Count > 0)
+            {
+                _still.Clear();
+                int vertices = 0;
+                while (_still.Count < map.StillPending.Count && (_still.Count == 0 || vertices + map.StillPending[_still.Count].Mesh.VertexCount <= StillVertexBudget))
+                {
+                    var mesh = map.StillPending[_still.Count].Mesh;
+                    vertices += mesh.VertexCount;
+                    _still.Add((mesh, Matrix4x4.Identity));
+                }
+                map.StillPending.RemoveRange(0, _still.Count);
+                // The first draw since starting again clears the map.
+                Draw(map.StaticFbo, ShadowMap.StaticSize, slp, slv, _still, depthMat, ref drawCalls, clear: map.StillDrawn == 0);
+                map.StillDrawn += _still.Count;
+                map.StillGeneration++;
+            }
+            _frustum.Set(vp);
+            foreach (var (mesh, centre, cellR) in map.StillPending)
+                if (_frustum.Contains(centre, cellR)) _casters.Add((mesh, Matrix4x4.Identity));
         }
         // Same light view, same cell meshes, same casters in the same places: last render still holds.
         int version = split ? map.StillGeneration : batches.Version;
@@ -138,10 +166,11 @@ internal sealed class ShadowPass : IDisposable
         if (split)
         {
             // The camera's part of the still map, then the moving casters over it.
+            // (Nothing in the still map yet: it is not even cleared, so the camera's map is.)
             Rlgl.DrawRenderBatchActive();
             int sx = (int)MathF.Round((fx - map.Sx) / texel) + Size / 2, sy = (int)MathF.Round((fy - map.Sy) / texel) + Size / 2;
-            Gl.Blit(map.StaticFbo, map.Fbo, sx, sy, Size, Size, Size, Size, Gl.DepthBufferBit, Gl.Nearest);
-            Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls, clear: false);
+            if (map.StillDrawn > 0) Gl.Blit(map.StaticFbo, map.Fbo, sx, sy, Size, Size, Size, Size, Gl.DepthBufferBit, Gl.Nearest);
+            Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls, clear: map.StillDrawn == 0);
         }
         else Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls);
         return vp;
@@ -218,14 +247,19 @@ internal sealed class ShadowMap : IDisposable
     public bool HasStatic;
     /// <summary>Counts the still map's renders, so the camera map knows when its copy is stale.</summary>
     public int StillGeneration;
-    public readonly DrawnCasters Still = new(), Moving = new();
+    /// <summary>What the still map was started for (light view, cells' version), the cells' meshes still to draw into it and how many are.</summary>
+    public Matrix4x4 StillVp;
+    public int StillVersion = -1, StillDrawn;
+    public readonly List<(Mesh Mesh, Vector3 Center, float Radius)> StillPending = new();
+    public readonly DrawnCasters Moving = new();
 
     /// <summary>Forgets what the maps hold, for another camera (the next render draws them afresh).</summary>
     public void Forget()
     {
         HasStatic = false;
         StillGeneration++;
-        Still.Forget(); Moving.Forget();
+        StillVersion = -1; StillDrawn = 0; StillPending.Clear();
+        Moving.Forget();
     }
 
     public static ShadowMap? Create()
