@@ -30,6 +30,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     private SkyPass? _sky;
     private DrawQueue? _queue;
     private ShaderWarmup? _warmup;
+    private readonly WorkerFlush _flush = new();
 
     public DesktopRenderer(WindowSurface window)
     {
@@ -72,7 +73,8 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             _shaders = new LitShaders();
             _shadows = new ShadowPass();
             _sky = new SkyPass();
-            _queue = new DrawQueue(_lights, _frustum, _shaders);
+            _queue = new DrawQueue(_lights, _frustum, _shaders) { Flush = _flush };
+            _flush.VertexBudget = Gl.IsSoftware() ? WorkerFlush.SoftwareBudget : 0;
             _warmup = new ShaderWarmup(_shaders, _sky, _shadows.Available, host.Quality.Level >= 1);
         }
     }
@@ -202,6 +204,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         queue.Begin(variants, mapped, _textures!);
         queue.AddCells(_static, camPos);
         queue.AddRenderers(_frame.Meshes, _static, _models!, _materials!, camPos);
+        _flush.Restart();
         queue.DrawOpaque();
         Profile?.Mark(RenderPass.Opaque);
 

@@ -38,6 +38,9 @@ internal sealed unsafe class DrawQueue
     /// <summary>Vertices of the mesh draws since the count was last zeroed (for the benchmark).</summary>
     public int Vertices;
 
+    /// <summary>Hands the opaque draws to a software GL's workers as they go (see <see cref="WorkerFlush"/>).</summary>
+    public WorkerFlush? Flush;
+
     public bool HasTransparent => _transparent.Count > 0;
 
     /// <summary>Starts a camera's queue with the lit variants of its quality.</summary>
@@ -122,7 +125,7 @@ internal sealed unsafe class DrawQueue
     public void DrawOpaque()
     {
         _opaque.Sort(static (a, b) => a.Dist2.CompareTo(b.Dist2));
-        foreach (var o in _opaque) Draw(o);
+        foreach (var o in _opaque) { Draw(o); Flush?.Drawn(o.Mesh.VertexCount); }
         foreach (var o in _overlays) Draw(o);
     }
 

@@ -11,6 +11,8 @@ internal static unsafe class Gl
 
     private static readonly delegate* unmanaged<int, int, int, void> _texParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");
     private static readonly delegate* unmanaged<void> _finish = (delegate* unmanaged<void>)Load("glFinish");
+    private static readonly delegate* unmanaged<void> _flush = (delegate* unmanaged<void>)Load("glFlush");
+    private static readonly delegate* unmanaged<int, byte*> _getString = (delegate* unmanaged<int, byte*>)Load("glGetString");
     private static readonly delegate* unmanaged<int, uint, void> _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Load("glBindFramebuffer");
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
 
@@ -48,6 +50,27 @@ internal static unsafe class Gl
     public static void Finish()
     {
         if (_finish != null) _finish();
+    }
+
+    /// <summary>Hands the GL the work given so far without waiting for it (a software GL starts shading it).</summary>
+    public static void Flush()
+    {
+        if (_flush != null) _flush();
+    }
+
+    private const int Renderer = 0x1F01;
+
+    /// <summary>
+    /// Whether the GL rasterizes on the CPU (Mesa's llvmpipe or softpipe): there the drawing thread
+    /// bins draws and worker threads shade them only once they are flushed. Needs a current context.
+    /// </summary>
+    public static bool IsSoftware()
+    {
+        if (_getString == null) return false;
+        var name = _getString(Renderer);
+        if (name == null) return false;
+        var s = System.Runtime.InteropServices.Marshal.PtrToStringAnsi((nint)name) ?? "";
+        return s.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || s.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
     }
 
     internal static nint Load(string name)
