@@ -22,7 +22,7 @@ public static class RenderTest
         using var h = new RenderHarness(1280, 720, overlay, ui: true);
         var frames = new Dictionary<string, Frame>();
         var settleFrames = new List<Frame>();
-        int settleBaked = 0;
+        int settleBaked = 0, settleSwap = -1;
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
             var scene = h.LoadWorld(Scene, sky, rig);
@@ -122,8 +122,10 @@ public static class RenderTest
             // A new still lamp bakes every cell again, and a new still object joins its cell, off the
             // drawing thread over a few frames: every frame meanwhile must show the scenery, the
             // object and the lamp's pool once (drawn as before until the new cells swap in whole),
-            // and the lamp must end up baked.
+            // and the lamp must end up baked. The still shadow map then fills a cell's mesh a frame,
+            // the camera's map drawing the rest meanwhile.
             for (int i = 0; i < 4; i++) h.Frame(0f);
+            Nightpark.Desktop.Rendering.ShadowPass.StillVertexBudget = 1;
             int bakedBefore = h.Renderer.BakedLamps;
             var settleMarker = StillMarker(scene, "SettleMarker", new System.Numerics.Vector3(-2.2f, 1.2f, 0.5f), new Nightpark.Engine.Core.Color(1, 1, 0));
             var newLamp = scene.CreateObject("SettleLamp");
@@ -136,8 +138,10 @@ public static class RenderTest
                 var path = Path.Combine(outDir, $"probe_settle_{i:D2}.png");
                 h.Capture(path);
                 settleFrames.Add(Frame.Load(path));
+                if (settleSwap < 0 && h.Renderer.BakedLamps > bakedBefore) settleSwap = i;
             }
             settleBaked = h.Renderer.BakedLamps - bakedBefore;
+            Nightpark.Desktop.Rendering.ShadowPass.StillVertexBudget = 4000;
             newLamp.SetActive(false);
             for (int i = 0; i < 8; i++) h.Frame(0f);
             frames["probe_settle_lamp_gone"] = Shot(h, outDir, "probe_settle_lamp_gone");
@@ -234,8 +238,12 @@ public static class RenderTest
         // The first frame has the lamp per pixel and nothing merged new; by the last, the lamp is baked.
         float worstStep = 0f, worstAlike = 1f;
         bool markerEvery = true;
+        // From the frame the new cells swap in (the lamp baked), the picture is the settled one: a
+        // shadow missing while the still shadow map fills shows as pixels lighter than at the end.
+        int worstLit = 0;
         for (int i = 0; i < settleFrames.Count; i++)
         {
+            if (settleSwap >= 0 && i >= settleSwap) worstLit = Math.Max(worstLit, settleFrames[^1].CountDarker(settleFrames[i], 8, inset));
             float mx = settleFrames[i].CentroidX(255, 255, 0, inset);
             markerEvery &= mx >= 0 && mx < 0.45f;
             if (i == 0) continue;
@@ -243,8 +251,8 @@ public static class RenderTest
             worstStep = MathF.Max(worstStep, d); worstAlike = MathF.Min(worstAlike, alike);
         }
         int settlePool = settleFrames.Count == 0 ? 0 : frames["probe_settle_lamp_gone"].CountDarker(settleFrames[^1], 8, inset);
-        checks.Add(("while a new lamp and object settle into the merged scenery, no frame loses or doubles anything", markerEvery && settleBaked == 1 && settlePool > 3000 && worstStep < 1.5f && worstAlike > 0.98f,
-            $"object {(markerEvery ? "in every frame" : "missing in a frame")}, {settleBaked} lamp(s) baked by the end, its pool {settlePool} pixels; worst step between frames: mean difference {worstStep:F2}, {worstAlike:P1} of pixels alike"));
+        checks.Add(("while a new lamp and object settle into the merged scenery, no frame loses or doubles anything", markerEvery && settleBaked == 1 && settlePool > 3000 && worstStep < 1.5f && worstAlike > 0.98f && worstLit < 1000,
+            $"object {(markerEvery ? "in every frame" : "missing in a frame")}, {settleBaked} lamp(s) baked by the end, its pool {settlePool} pixels; worst step between frames: mean difference {worstStep:F2}, {worstAlike:P1} of pixels alike; from the swap (frame {settleSwap}) at most {worstLit} pixels lighter than settled"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

@@ -16,8 +16,8 @@ internal sealed class ShadowPass : IDisposable
     public const int Size = 768;
     /// <summary>Casters smaller than this radius throw shadows too small to see at the map's resolution.</summary>
     public const float MinCaster = 0.45f;
-    /// <summary>Vertices of still cells drawn into the still map a frame while it fills (at least one mesh).</summary>
-    private const int StillVertexBudget = 4000;
+    /// <summary>Vertices of still cells drawn into the still map a frame while it fills (at least one mesh; settable for the display check).</summary>
+    internal static int StillVertexBudget { get; set; } = 4000;
 
     /// <summary>Maps of cameras that are gone, kept for the next ones (a new level's first frame need not make them).</summary>
     private const int SpareMaps = 2;
