@@ -8,7 +8,8 @@ using RColor = Raylib_cs.Color;
 namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's scene with Raylib into a 960-pixel-wide render target: per camera a shadow
+/// Draws the engine's scene with Raylib into a 960-pixel-wide picture (the window itself when it is
+/// that size, else a render target): per camera a shadow
 /// map from the main light, lit meshes, the procedural sky, transparent overlays, glow sprites and
 /// particles; then the overlay (UI) and the scaled blit to the window. The passes live in their
 /// own classes; this one orders them and holds the GL state between them.
@@ -251,8 +252,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         Profile?.Mark(RenderPass.Ui);
         if (CapturePath != null)
         {
-            var img = Raylib.LoadImageFromTexture(_window.Target.Texture);
-            Raylib.ImageFlipVertical(ref img);
+            // The window's back buffer reads top row first, opaque; a target is stored bottom up.
+            var img = _window.Direct ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(_window.Target.Texture);
+            if (!_window.Direct) Raylib.ImageFlipVertical(ref img);
             var dir = Path.GetDirectoryName(Path.GetFullPath(CapturePath));
             if (dir != null) Directory.CreateDirectory(dir);
             Raylib.ExportImage(img, CapturePath);
