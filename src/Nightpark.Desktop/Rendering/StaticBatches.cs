@@ -169,7 +169,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             return;
         }
         if (_frame - _bake.StartFrame < BakeFrames) return;
-        _bake.Task.Wait();
+        _bake.Finish();
         if (!_bake.Upload(UploadBudget)) return;
         foreach (var b in _bake.Builds) Swap(b);
         Version++;
@@ -204,7 +204,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         for (int i = _dropped.Count - 1; i >= 0; i--)
         {
-            if (!wait && !_dropped[i].Task.IsCompleted) continue;
+            if (!wait && !_dropped[i].Done) continue;
             _dropped[i].Free();
             _dropped.RemoveAt(i);
         }
@@ -770,16 +770,44 @@ internal sealed unsafe class StaticBatches : IDisposable
         public readonly int LampVersion, StartFrame;
         public readonly Lamp[] Lamps;
         public readonly Light[] Lights;
-        public readonly Task Task;
+        private readonly Task[] _workers;
+        private readonly float _minShadowCaster;
+        private int _claimed;
         private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         private int _next;
 
         public Bake(List<CellBuild> builds, int lampVersion, Lamp[] lamps, Light[] lights, int startFrame, float minShadowCaster)
         {
             Builds = builds; LampVersion = lampVersion; Lamps = lamps; Lights = lights; StartFrame = startFrame;
-            // Each cell on its own: the result is the same whichever thread makes it, in whatever order.
-            // A few threads: the GL's own rasterizer threads draw meanwhile.
-            Task = Task.Run(() => Parallel.For(0, builds.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i => builds[i].Run(lamps, minShadowCaster)));
+            _minShadowCaster = minShadowCaster;
+            // A few threads (the GL's own rasterizer threads draw meanwhile), each taking the next cell.
+            _workers = new Task[Math.Min(Workers, builds.Count)];
+            for (int i = 0; i < _workers.Length; i++) _workers[i] = Task.Run(Work);
+        }
+
+        public bool Done
+        {
+            get
+            {
+                foreach (var t in _workers) if (!t.IsCompleted) return false;
+                return true;
+            }
+        }
+
+        /// <summary>
+        /// Each cell on its own: the result is the same whichever thread makes it, in whatever order.
+        /// </summary>
+        private void Work()
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref _claimed) - 1) < Builds.Count) Builds[i].Run(Lamps, _minShadowCaster);
+        }
+
+        /// <summary>Makes the cells no thread has taken yet on this one (the pool may be busy), then waits for the rest.</summary>
+        public void Finish()
+        {
+            Work();
+            Task.WaitAll(_workers);
         }
 
         public bool Has(Cell c)
@@ -802,7 +830,7 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         public void Free()
         {
-            try { Task.Wait(); }
+            try { Task.WaitAll(_workers); }
             catch (AggregateException e) { Console.Error.WriteLine("nightpark: a dropped scenery bake failed: " + e.InnerException?.Message); }
             foreach (var b in Builds) b.Free();
         }
