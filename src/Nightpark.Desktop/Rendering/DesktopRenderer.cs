@@ -93,7 +93,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         _sky!.Refresh(scene.Render.Skybox, (float)_host.Time.TimeSinceStart);
         _window.EnsureTarget();
         Raylib.BeginTextureMode(_window.Target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        // The picture starts black; the clear waits for the first camera, whose own clear replaces
+        // it when that camera fills the picture (a software GL spends ~3 ms of CPU on each).
+        _cleared = false;
 
         _frame.Collect(scene);
         _lamps.Update(scene, _frame.Lights);
@@ -164,14 +166,17 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         // Camera target, viewport and clear.
         Rlgl.EnableFramebuffer(_window.Target.Id);
         Rlgl.Viewport(vx, vy, vw, vh);
+        bool whole = vr == ViewRect.Full && !camera.ClearDepthOnly;
+        if (!_cleared && !whole) ClearPicture();
+        _cleared = true;
         if (!camera.ClearDepthOnly)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
+            // A view of the whole picture clears it without a scissor: the GL's fast path.
+            if (!whole) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
             var bg = camera.Background;
             Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
             Rlgl.ClearScreenBuffers();
-            Rlgl.DisableScissorTest();
+            if (!whole) Rlgl.DisableScissorTest();
         }
         GlMatrices.Load(proj, view);
         _frustum.Set(view * proj);
@@ -244,9 +249,19 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Whether this frame's picture has been cleared (by the black clear or a camera's of the whole of it).</summary>
+    private bool _cleared;
+
+    private static void ClearPicture()
+    {
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
     public void EndFrame(Scene scene)
     {
         Rlgl.DrawRenderBatchActive();
+        if (!_cleared) ClearPicture();
         Overlay.Draw(scene, _window.Width, _window.Height);
         Raylib.EndTextureMode();
         Profile?.Mark(RenderPass.Ui);
