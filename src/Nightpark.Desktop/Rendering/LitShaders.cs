@@ -27,7 +27,7 @@ internal sealed class LitShaders : IDisposable
         Low = low.Select(n => Variant(false, n)).Concat(low.Select(n => Variant(false, n, plain: true))).ToArray();
         HighMapped = high.Select(n => Variant(true, n, lightmap: true)).ToArray();
         LowMapped = low.Select(n => Variant(false, n, lightmap: true)).ToArray();
-        Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(false), ShaderSources.UnlitFragment);
+        Unlit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(false, 1), ShaderSources.UnlitFragment);
         Depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         UnlitMat = Make(Unlit); DepthMat = Make(Depth);
         UnlitLoc = new ShaderLocs(Unlit);
@@ -42,7 +42,7 @@ internal sealed class LitShaders : IDisposable
 
     private static LitVariant Variant(bool hq, int slots, bool lightmap = false, bool plain = false)
     {
-        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, lightmap, plain), ShaderSources.LitFragment(hq, slots, lightmap, plain));
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, slots, lightmap, plain), ShaderSources.LitFragment(hq, slots, lightmap, plain));
         return new LitVariant(s, Make(s), new ShaderLocs(s), slots, plain);
     }
 

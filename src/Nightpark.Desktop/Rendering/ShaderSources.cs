@@ -17,7 +17,7 @@ internal static class ShaderSources
     /// The lit vertex shader of a quality; lightmapped ground's second UVs address its lightmap, and an
     /// untextured (<paramref name="plain"/>) draw folds its per-vertex light into the emission.
     /// </summary>
-    public static string LitVertex(bool hq, bool lightmap = false, bool plain = false) => "#version 330\n" + Defines(hq, lightmap, plain) + LitVertexBody;
+    public static string LitVertex(bool hq, int slots, bool lightmap = false, bool plain = false) => "#version 330\n" + Defines(hq, lightmap, plain) + $"#define MAX_LIGHTS {slots}\n" + LitVertexBody;
 
     // Varyings are few and packed four to a slot: a software GL sets up and interpolates each slot of
     // every triangle on the drawing thread. Whatever is linear per vertex (material colour, emission)
@@ -36,6 +36,9 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
+        uniform vec3 ambient;
+        uniform vec4 lightDir[MAX_LIGHTS];
+        uniform vec4 lightColor[MAX_LIGHTS];
         uniform mat4 lightVP;
         uniform vec4 vLightPos[4];
         uniform vec4 vLightDir[4];
@@ -56,12 +59,17 @@ internal static class ShaderSources
             // The weaker lights of a draw, diffuse only, per vertex (see LightPicker.Upload for the packing;
             // unused slots are black). A fixed count, so the loop unrolls and reads its uniforms directly:
             // a software GL gathers them per vertex when indexed by a variable.
-            vec3 vl = vec3(0.0);
+            // The sky's light (by the normal, which is flat across most faces) and, at quality 0, the
+            // unshadowed moon join them: neither changes across a face.
+            vec3 vl = ambient * (0.55 + 0.45 * n.y);
+        #ifndef HQ
+            vl += lightColor[0].rgb * max(dot(n, -lightDir[0].xyz), 0.0);
+        #endif
             for (int i = 0; i < 4; i++) {
                 vec3 d = vLightPos[i].xyz - wp.xyz;
                 float dist2 = dot(d, d);
                 vec3 l = d * inversesqrt(max(dist2, 1e-8));
-                float r = clamp(1.0 - dist2 * vLightColor[i].w, 0.0, 1.0);
+                float r = max(1.0 - dist2 * vLightColor[i].w, 0.0);
                 float cone = clamp(dot(-l, vLightDir[i].xyz) * vLightDir[i].w + vLightPos[i].w, 0.0, 1.0);
                 float att = r * r * cone * cone * (3.0 - 2.0 * cone);
                 vl += vLightColor[i].rgb * max(dot(n, l), 0.0) * att;
@@ -112,7 +120,6 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
-        uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec4 lightPos[MAX_LIGHTS];
         uniform vec4 lightDir[MAX_LIGHTS];
@@ -128,11 +135,11 @@ internal static class ShaderSources
         #ifdef HQ
             if (shadowParams.x < 0.5) return 1.0;
             vec3 p = fragShadow;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.z * (3.0 - 2.0 * ndl);
             // One compare tap: the map's linear filter blends the four nearest comparisons (2x2 PCF).
             float lit = texture(shadowMap, vec3(p.xy, z));
-            float fade = smoothstep(0.85, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0);
+            // Faded out towards the map's edges, and lit past them (the fade is whole there) and past its far end.
+            float fade = max(smoothstep(0.85, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0), step(1.0, p.z));
             return mix(lit, 1.0, fade);
         #else
             return 1.0;
@@ -143,17 +150,16 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormalV.xyz);
             vec3 toView = viewPos - fragPosU.xyz;
             float viewDist2 = dot(toView, toView);
-            float hemi = 0.55 + 0.45 * n.y;
         #ifdef PLAIN
             // Untextured: no texture lookup, and the vertex light comes in with the emission.
             vec3 albedo = fragColor.rgb;
             float alpha = colDiffuse.a;
-            vec3 diffuse = ambient * hemi;
+            vec3 diffuse = vec3(0.0);
         #else
             vec4 tex = texture(texture0, vec2(fragPosU.w, fragNormalV.w));
             vec3 albedo = tex.rgb * fragColor.rgb;
             float alpha = tex.a * colDiffuse.a;
-            vec3 diffuse = ambient * hemi + fragVLight.rgb;
+            vec3 diffuse = fragVLight.rgb;
         #endif
         #ifdef LIGHTMAP
             // The still lamps' light, baked (square root of light / 8, see BakedLight).
@@ -169,20 +175,18 @@ internal static class ShaderSources
             // which is all that shows, in a few multiplies instead of a logarithm and a power.
             float spk = exp2(gloss * 7.0);
             float glossWeight = gloss * gloss * (1.0 + wet * 2.0);
-        #endif
-            // Slot 0: the shadow-casting directional light (black when there is none).
+            // Slot 0: the shadow-casting directional light (black when there is none; per vertex at quality 0).
             {
                 vec3 l = -lightDir[0].xyz;
                 float ndl = max(dot(n, l), 0.0);
                 float sh = ndl > 0.0 ? shadowFactor(ndl) : 0.0;
                 diffuse += lightColor[0].rgb * ndl * sh;
-        #ifdef HQ
                 vec3 h = l + v;
                 float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
                 t *= t; t *= t; t *= t;
                 specular += lightColor[0].rgb * (t * glossWeight * sh);
-        #endif
             }
+        #endif
             // Local lights (packed by LightPicker.Upload): falloff (1 - d^2/range^2)^2 by w of the colour,
             // the cone's smoothstep as a scale in w of the direction and an offset in w of the position;
             // point lights have a cone that is always open, other directional lights sit far away, unused
@@ -191,7 +195,7 @@ internal static class ShaderSources
                 vec3 d = lightPos[i].xyz - fragPosU.xyz;
                 float dist2 = dot(d, d);
                 vec3 l = d * inversesqrt(max(dist2, 1e-8));
-                float r = clamp(1.0 - dist2 * lightColor[i].w, 0.0, 1.0);
+                float r = max(1.0 - dist2 * lightColor[i].w, 0.0);
                 float cone = clamp(dot(-l, lightDir[i].xyz) * lightDir[i].w + lightPos[i].w, 0.0, 1.0);
                 vec3 col = lightColor[i].rgb * (r * r * cone * cone * (3.0 - 2.0 * cone));
                 float ndl = dot(n, l);
@@ -211,7 +215,7 @@ internal static class ShaderSources
             color *= look.x;
             if (fogParams.x > 0.5) {
                 float f = 1.0 - exp(-fogParams.y * fogParams.y * viewDist2);
-                color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+                color = mix(color, fogColor, f);
             }
             finalColor = vec4(color, alpha);
         }
