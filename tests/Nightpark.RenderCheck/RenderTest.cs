@@ -23,6 +23,7 @@ public static class RenderTest
         var frames = new Dictionary<string, Frame>();
         var settleFrames = new List<Frame>();
         int settleBaked = 0, settleSwap = -1;
+        bool drewDirect = false, drewTarget = false;
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
             var scene = h.LoadWorld(Scene, sky, rig);
@@ -155,6 +156,21 @@ public static class RenderTest
             cam.Transform.Position = new System.Numerics.Vector3(0f, 1.5f, 0f);
             cam.Transform.LookAt(new System.Numerics.Vector3(0.3584f, 1.5f + 0.2756f, 0.8911f));
             frames["night_q1_sky"] = Shot(h, outDir, "night_q1_sky");
+            // A window the picture's size is drawn into straight, without a render target: it must
+            // show what a target copied to it would, inset view and UI layer included.
+            cam.Transform.Position = home;
+            cam.Transform.LookAt(System.Numerics.Vector3.Zero);
+            Raylib.SetWindowSize(Nightpark.Desktop.Rendering.WindowSurface.RenderWidth, 540);
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            drewDirect = h.Window.Direct;
+            frames["probe_direct"] = Shot(h, outDir, "probe_direct");
+            h.Window.AllowDirect = false;
+            for (int i = 0; i < 2; i++) h.Frame(0f);
+            drewTarget = !h.Window.Direct;
+            frames["probe_direct_target"] = Shot(h, outDir, "probe_direct_target");
+            h.Window.AllowDirect = true;
+            Raylib.SetWindowSize(1280, 720);
+            for (int i = 0; i < 4; i++) h.Frame(0f);
         }
 
         var inset = InsetRect(h);
@@ -253,6 +269,10 @@ public static class RenderTest
         int settlePool = settleFrames.Count == 0 ? 0 : frames["probe_settle_lamp_gone"].CountDarker(settleFrames[^1], 8, inset);
         checks.Add(("while a new lamp and object settle into the merged scenery, no frame loses or doubles anything", markerEvery && settleBaked == 1 && settlePool > 3000 && worstStep < 1.5f && worstAlike > 0.98f && worstLit < 1000,
             $"object {(markerEvery ? "in every frame" : "missing in a frame")}, {settleBaked} lamp(s) baked by the end, its pool {settlePool} pixels; worst step between frames: mean difference {worstStep:F2}, {worstAlike:P1} of pixels alike; from the swap (frame {settleSwap}) at most {worstLit} pixels lighter than settled"));
+        var (directDiff, directAlike) = frames["probe_direct"].Compare(frames["probe_direct_target"], none);
+        var directStats = frames["probe_direct"].Stats();
+        checks.Add(("a window the picture's size drawn into straight looks as a render target copied to it", drewDirect && drewTarget && directStats.Sd > 6 && directDiff < 0.01f && directAlike > 0.9999f,
+            $"{(drewDirect ? "drawn straight" : "not drawn straight")}, then {(drewTarget ? "through a target" : "not through a target")}; mean difference {directDiff:F4}, {directAlike:P3} of pixels alike"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 

@@ -8,7 +8,8 @@ using RColor = Raylib_cs.Color;
 namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's scene with Raylib into a 960-pixel-wide render target: per camera a shadow
+/// Draws the engine's scene with Raylib into a 960-pixel-wide picture (the window itself when it is
+/// that size, else a render target): per camera a shadow
 /// map from the main light, lit meshes, the procedural sky, transparent overlays, glow sprites and
 /// particles; then the overlay (UI) and the scaled blit to the window. The passes live in their
 /// own classes; this one orders them and holds the GL state between them.
@@ -92,7 +93,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         _sky!.Refresh(scene.Render.Skybox, (float)_host.Time.TimeSinceStart);
         _window.EnsureTarget();
         Raylib.BeginTextureMode(_window.Target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        // The picture starts black; the clear waits for the first camera, whose own clear replaces
+        // it when that camera fills the picture (a software GL spends ~3 ms of CPU on each).
+        _cleared = false;
 
         _frame.Collect(scene);
         _lamps.Update(scene, _frame.Lights);
@@ -163,14 +166,17 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         // Camera target, viewport and clear.
         Rlgl.EnableFramebuffer(_window.Target.Id);
         Rlgl.Viewport(vx, vy, vw, vh);
+        bool whole = vr == ViewRect.Full && !camera.ClearDepthOnly;
+        if (!_cleared && !whole) ClearPicture();
+        _cleared = true;
         if (!camera.ClearDepthOnly)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
+            // A view of the whole picture clears it without a scissor: the GL's fast path.
+            if (!whole) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
             var bg = camera.Background;
             Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
             Rlgl.ClearScreenBuffers();
-            Rlgl.DisableScissorTest();
+            if (!whole) Rlgl.DisableScissorTest();
         }
         GlMatrices.Load(proj, view);
         _frustum.Set(view * proj);
@@ -243,16 +249,27 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Whether this frame's picture has been cleared (by the black clear or a camera's of the whole of it).</summary>
+    private bool _cleared;
+
+    private static void ClearPicture()
+    {
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
     public void EndFrame(Scene scene)
     {
         Rlgl.DrawRenderBatchActive();
+        if (!_cleared) ClearPicture();
         Overlay.Draw(scene, _window.Width, _window.Height);
         Raylib.EndTextureMode();
         Profile?.Mark(RenderPass.Ui);
         if (CapturePath != null)
         {
-            var img = Raylib.LoadImageFromTexture(_window.Target.Texture);
-            Raylib.ImageFlipVertical(ref img);
+            // The window's back buffer reads top row first, opaque; a target is stored bottom up.
+            var img = _window.Direct ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(_window.Target.Texture);
+            if (!_window.Direct) Raylib.ImageFlipVertical(ref img);
             var dir = Path.GetDirectoryName(Path.GetFullPath(CapturePath));
             if (dir != null) Directory.CreateDirectory(dir);
             Raylib.ExportImage(img, CapturePath);
