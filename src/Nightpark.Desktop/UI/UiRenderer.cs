@@ -35,8 +35,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<(string, int, bool), string[]> _wrapped = new();
     private readonly StringBuilder _sb = new();
     private readonly UiLayerState _state = new();
-    /// <summary>Which tiles of the layer hold anything: only those are laid onto the picture.</summary>
-    private const int TilesX = 16, TilesY = 9;
+    /// <summary>
+    /// Which tiles of the layer hold anything: only those are laid onto the picture. At 960 x 540 a
+    /// tile is 30 pixels, so the laid part keeps close to the items' rectangles.
+    /// </summary>
+    private const int TilesX = 32, TilesY = 18;
     private readonly bool[] _covered = new bool[TilesX * TilesY];
     private int _layerW, _layerH;
 
