@@ -64,13 +64,8 @@ internal static class SkyShaders
         }
         """;
 
-    /// <summary>Vertex shader of the sky cache's strips (plain 2D quads).</summary>
-    public const string CacheVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
+    /// <summary>Vertex shader of the sky cache's strips (plain 2D quads): position only, as the depth pass's.</summary>
+    public const string CacheVertex = ShaderSources.DepthVertex;
 
     /// <summary>
     /// The sky's panorama for its cache: a gradient, a glowing moon's halo and drifting clouds, per
