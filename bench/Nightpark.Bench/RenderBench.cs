@@ -19,8 +19,8 @@ namespace Nightpark.Bench;
 /// </summary>
 internal static class RenderBench
 {
-    /// <summary>A tutorial, two night sandboxes and a sandbox in the rain world.</summary>
-    private static readonly (string Scene, string World)[] Levels =
+    /// <summary>A tutorial, two night sandboxes and a sandbox in the rain world (the settle bench runs them too).</summary>
+    internal static readonly (string Scene, string World)[] Levels =
         { ("Tutorial_3", "world_night"), ("Sandbox_1", "world_night"), ("Sandbox_12", "world_night"), ("Sandbox_6", "world_rain") };
     /// <summary>Each variant is measured this many times, in turn with the others, so that load from elsewhere falls on all alike.</summary>
     private const int Rounds = 2;
@@ -89,7 +89,18 @@ internal static class RenderBench
         }
     }
 
-    private static bool ParseSize(string s, out int w, out int h)
+    /// <summary>A fresh run of a level of a world at a quality, loaded (the level applies the player's graphics setting as it starts).</summary>
+    internal static void StartLevel(GameHost host, string level, string world, int quality)
+    {
+        GlobalVariables.ResetForNewRun();
+        ZVQLevelmanager.ResetForNewRun();
+        ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level && l.world?.name == world);
+        host.Time.TimeScale = 1f;
+        host.Prefs.SetInt(GlobalVariables.keylowgraphics, quality == 0 ? 1 : 0);
+        host.LoadScene(level);
+    }
+
+    internal static bool ParseSize(string s, out int w, out int h)
     {
         w = h = 0;
         var parts = s.Split('x');
@@ -114,13 +125,7 @@ internal static class RenderBench
     private static void Measure(RenderHarness h, string level, string world, int quality, bool floorLighting, int frames, string? shots, Samples into, PassProfile? profile)
     {
         var host = h.Host;
-        GlobalVariables.ResetForNewRun();
-        ZVQLevelmanager.ResetForNewRun();
-        ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level && l.world?.name == world);
-        host.Time.TimeScale = 1f;
-        // The level applies the player's graphics setting as it starts.
-        host.Prefs.SetInt(GlobalVariables.keylowgraphics, quality == 0 ? 1 : 0);
-        host.LoadScene(level);
+        StartLevel(host, level, world, quality);
         var route = GameBenches.LoadRoute(level);
         var pilot = route == null ? null : new Autopilot(route);
         var proc = Process.GetCurrentProcess();
@@ -164,7 +169,7 @@ internal static class RenderBench
         }
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "unknown"; }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Nightpark.Desktop.Rendering;
 using Nightpark.Engine.Core;
-using Nightpark.Game;
 using Nightpark.RenderCheck;
 
 namespace Nightpark.Bench;
@@ -18,8 +17,6 @@ namespace Nightpark.Bench;
 /// </summary>
 internal static class SettleBench
 {
-    private static readonly (string Scene, string World)[] Levels =
-        { ("Tutorial_3", "world_night"), ("Sandbox_1", "world_night"), ("Sandbox_12", "world_night"), ("Sandbox_6", "world_rain") };
     private const float Dt = 1f / 60f;
 
     public static int Run(string[] args)
@@ -35,14 +32,14 @@ internal static class SettleBench
             else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--passes" && i + 1 < args.Length) passes = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--window" && i + 1 < args.Length && ParseSize(args[++i], out winW, out winH)) { }
+            else if (args[i] == "--window" && i + 1 < args.Length && RenderBench.ParseSize(args[++i], out winW, out winH)) { }
             else { Console.Error.WriteLine($"settle bench: unknown option {args[i]}"); return 2; }
         }
         if (shots != null) Directory.CreateDirectory(shots);
         using var h = new RenderHarness(winW, winH, ui: true);
         h.Frame();
-        var levels = Levels.Where(l => only == null || l.Scene == only).ToArray();
-        Console.WriteLine($"settle bench: first {frames} frames of each level at quality 1, {rounds} rounds after a warm-up; load {LoadAverage()}");
+        var levels = RenderBench.Levels.Where(l => only == null || l.Scene == only).ToArray();
+        Console.WriteLine($"settle bench: first {frames} frames of each level at quality 1, {rounds} rounds after a warm-up; load {RenderBench.LoadAverage()}");
         var results = levels.ToDictionary(l => l.Scene, _ => new List<(double Worst, int WorstAt, double Second, int SecondAt, double Median, double Gc)>());
         for (int round = -1; round < rounds; round++)
             foreach (var (scene, world) in levels)
@@ -67,19 +64,14 @@ internal static class SettleBench
                 $"{scene,-12} median of rounds: worst {worst[worst.Length / 2]:F1} ms, 2nd {second[second.Length / 2]:F1} ms, median frame {median[median.Length / 2]:F2} ms"));
         }
         Console.WriteLine("* rain world");
-        Console.WriteLine($"load afterwards {LoadAverage()}");
+        Console.WriteLine($"load afterwards {RenderBench.LoadAverage()}");
         return 0;
     }
 
     private static (double Worst, int WorstAt, double Second, int SecondAt, double Median, double Gc) Measure(RenderHarness h, string level, string world, int frames, string? shots, int[] shotFrames, int passes)
     {
         var host = h.Host;
-        GlobalVariables.ResetForNewRun();
-        ZVQLevelmanager.ResetForNewRun();
-        ZVQLevelmanager.loaded_level_index = Array.FindIndex(ZVQLevelmanager.LevelList, l => l.sceneName == level && l.world?.name == world);
-        host.Time.TimeScale = 1f;
-        host.Prefs.SetInt(GlobalVariables.keylowgraphics, 0);
-        host.LoadScene(level);
+        RenderBench.StartLevel(host, level, world, quality: 1);
         var times = new List<(double Ms, int Frame)>();
         var gc0 = GC.GetTotalPauseDuration();
         var profile = new PassProfile();
@@ -109,18 +101,5 @@ internal static class SettleBench
         var byTime = times.OrderByDescending(t => t.Ms).ToArray();
         var sorted = times.Select(t => t.Ms).Order().ToArray();
         return (byTime[0].Ms, byTime[0].Frame, byTime[1].Ms, byTime[1].Frame, sorted[sorted.Length / 2], gc);
-    }
-
-    private static bool ParseSize(string s, out int w, out int h)
-    {
-        w = h = 0;
-        var parts = s.Split('x');
-        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w > 0 && h > 0;
-    }
-
-    private static string LoadAverage()
-    {
-        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
     }
 }
