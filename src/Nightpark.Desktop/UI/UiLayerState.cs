@@ -19,6 +19,16 @@ internal sealed class UiLayerState
     /// <summary>How far (canvas units) past its rectangle an item may paint: outlines, shadows, rounding.</summary>
     public const float UiRedrawMargin = 6f;
 
+    /// <summary>Where an item whose (clipped) rectangle is <paramref name="r"/> in canvas units can paint in the layer, at a scale.</summary>
+    public static UiRect PaintBounds(UiRect r, float scale)
+    {
+        float m = UiRedrawMargin * scale;
+        return new UiRect(r.X * scale - m, r.Y * scale - m, r.Width * scale + 2 * m, r.Height * scale + 2 * m);
+    }
+
+    /// <summary>Whether two rectangles overlap or touch.</summary>
+    public static bool Overlap(UiRect a, UiRect b) => !(a.X > b.Right || a.Right < b.X || a.Y > b.Bottom || a.Bottom < b.Y);
+
     private List<Item> _last = new(), _now = new();
     private readonly List<Vector4> _lastExtras = new(), _nowExtras = new();
     private bool _valid;
@@ -104,7 +114,7 @@ internal sealed class UiLayerState
         for (int i = 0; i < Dirty.Count; i++)
         {
             var d = Dirty[i];
-            if (r.X > d.Right || r.Right < d.X || r.Y > d.Bottom || r.Bottom < d.Y) continue;
+            if (!Overlap(r, d)) continue;
             float x = MathF.Min(r.X, d.X), y = MathF.Min(r.Y, d.Y);
             Dirty.RemoveAt(i);
             // The union may now overlap others: add it again.
@@ -141,8 +151,7 @@ internal sealed class UiLayerState
         {
             var r = Clipped ? Clip.Intersect(Rect) : Rect;
             if (r.Width <= 0 || r.Height <= 0 || Canvas < 0 || Canvas >= canvases.Count) return default;
-            float k = height / MathF.Max(1f, canvases[Canvas].Height), m = UiRedrawMargin * k;
-            return new UiRect(r.X * k - m, r.Y * k - m, r.Width * k + 2 * m, r.Height * k + 2 * m);
+            return PaintBounds(r, height / MathF.Max(1f, canvases[Canvas].Height));
         }
 
         public Item(in UiDrawItem it) : this(it.Graphic, it.Rect, it.Alpha, it.Scale, it.Tint, it.Clip, it.Clipped, it.Canvas, it.Graphic.Color,

@@ -171,15 +171,14 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             if (it.Clipped && it.Clip.Intersect(it.Rect).Width <= 0) continue;
             var ir = it.Clipped ? it.Clip.Intersect(it.Rect) : it.Rect;
-            float m = UiLayerState.UiRedrawMargin * scale;
-            if (limit is { } lim && (ir.X * scale - m > lim.Right || ir.Right * scale + m < lim.X || ir.Y * scale - m > lim.Bottom || ir.Bottom * scale + m < lim.Y)) continue;
+            if (limit is { } lim && !UiLayerState.Overlap(UiLayerState.PaintBounds(ir, scale), lim)) continue;
             if (it.Clipped != scissor || (it.Clipped && it.Clip != currentClip))
             {
                 scissor = it.Clipped;
                 currentClip = it.Clip;
                 Clip(scissor ? new UiRect(MathF.Floor(it.Clip.X * scale), MathF.Floor(it.Clip.Y * scale), MathF.Ceiling(it.Clip.Width * scale), MathF.Ceiling(it.Clip.Height * scale)) : null);
             }
-            Cover(ir.X * scale, ir.Y * scale, ir.Width * scale, ir.Height * scale, m);
+            Cover(ir.X * scale, ir.Y * scale, ir.Width * scale, ir.Height * scale, UiLayerState.UiRedrawMargin * scale);
             DrawItem(it, scale);
         }
         if (scissor) { Clip(null); scissor = false; }
