@@ -146,6 +146,17 @@ internal static class ShaderSources
         #endif
         }
 
+        #ifdef HQ
+        // The highlight x^p of the half vector, p = 2^(3 + 7 gloss) = 8 spk, as (1 - p (1 - x) / 8)^8:
+        // the same near the peak, which is all that shows, in a few multiplies instead of a power.
+        float highlight(vec3 n, vec3 l, vec3 v, float spk) {
+            vec3 h = l + v;
+            float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
+            t *= t; t *= t; t *= t;
+            return t;
+        }
+        #endif
+
         void main() {
             vec3 n = normalize(fragNormalV.xyz);
             vec3 toView = viewPos - fragPosU.xyz;
@@ -171,8 +182,6 @@ internal static class ShaderSources
             vec3 specular = vec3(0.0);
             float wet = look.y * smoothstep(0.6, 0.95, n.y);
             float gloss = clamp(fragColor.a + wet * 0.6, 0.0, 1.0);
-            // The highlight x^p, p = 2^(3 + 7 gloss), as (1 - p (1 - x) / 8)^8: the same near the peak,
-            // which is all that shows, in a few multiplies instead of a logarithm and a power.
             float spk = exp2(gloss * 7.0);
             float glossWeight = gloss * gloss * (1.0 + wet * 2.0);
             // Slot 0: the shadow-casting directional light (black when there is none; per vertex at quality 0).
@@ -181,10 +190,7 @@ internal static class ShaderSources
                 float ndl = max(dot(n, l), 0.0);
                 float sh = ndl > 0.0 ? shadowFactor(ndl) : 0.0;
                 diffuse += lightColor[0].rgb * ndl * sh;
-                vec3 h = l + v;
-                float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
-                t *= t; t *= t; t *= t;
-                specular += lightColor[0].rgb * (t * glossWeight * sh);
+                specular += lightColor[0].rgb * (highlight(n, l, v, spk) * glossWeight * sh);
             }
         #endif
             // Local lights (packed by LightPicker.Upload): falloff (1 - d^2/range^2)^2 by w of the colour,
@@ -201,10 +207,7 @@ internal static class ShaderSources
                 float ndl = dot(n, l);
                 diffuse += col * max(ndl, 0.0);
         #ifdef HQ
-                vec3 h = l + v;
-                float t = max(spk * dot(n, h) * inversesqrt(max(dot(h, h), 1e-8)) + 1.0 - spk, 0.0);
-                t *= t; t *= t; t *= t;
-                specular += col * (t * glossWeight * step(0.0001, ndl));
+                specular += col * (highlight(n, l, v, spk) * glossWeight * step(0.0001, ndl));
         #endif
             }
         #ifdef HQ
