@@ -45,7 +45,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     public string? CapturePath { get; set; }
 
     /// <summary>Lamps whose light is baked into the scenery now, for the benchmark.</summary>
-    internal int BakedLamps => _lamps.Baked.Count;
+    internal int BakedLamps => _lamps.Live.Length;
 
     /// <summary>Draw calls of the last frame (all passes), for the benchmark.</summary>
     public int DrawCalls { get; private set; }

@@ -12,7 +12,7 @@ namespace Nightpark.Desktop.Rendering;
 /// A lamp that changes or goes out once (a blinking gate light) is lit per pixel from then on; a
 /// change to the baked set bumps <see cref="Version"/> so the scenery is baked again. The set the
 /// scenery's light is taken from (<see cref="Pending"/>) goes live for the light picker
-/// (<see cref="IsBaked"/>, <see cref="Baked"/>) only when the scenery baked with it is drawn:
+/// (<see cref="IsBaked"/>, <see cref="Live"/>) only when the scenery baked with it is drawn:
 /// <see cref="Publish"/>, so no lamp is lit twice or not at all while the scenery is baked again.
 /// </summary>
 internal sealed class StaticLamps
@@ -40,10 +40,7 @@ internal sealed class StaticLamps
     /// <summary>The lights of <see cref="Pending"/>, in the same order.</summary>
     public Light[] PendingLights => _pendingLights;
 
-    /// <summary>The live baked lamps: the light that the drawn scenery holds.</summary>
-    public IReadOnlyList<Lamp> Baked => _published;
-
-    /// <summary><see cref="Baked"/> as the bake reads it.</summary>
+    /// <summary>The live baked lamps: the light that the drawn scenery holds, in the form the bake reads.</summary>
     public Lamp[] Live => _published;
 
     /// <summary>True when the light is in the drawn scenery's bake, so it is not lit on it again.</summary>
