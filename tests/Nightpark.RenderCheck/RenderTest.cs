@@ -236,7 +236,7 @@ public static class RenderTest
             $"{casterShadow} more shadowed pixels with the caster, mean difference {goneDiff:F2} after it left ({goneAlike:P1} of pixels alike)"));
         int movedShadow = frames["probe_shadow_centred"].CountDarker(frames["probe_shadow_moved_none"], 8, inset);
         var (offDiff, offAlike) = frames["probe_shadow_offcentre"].Compare(frames["probe_shadow_centred"], inset);
-        checks.Add(("shadows copied from the still map's side match a map centred on the camera", movedShadow > 2000 && offDiff < 0.05f && offAlike > 0.999f,
+        checks.Add(("shadows read from the still map's side match a map centred on the camera", movedShadow > 2000 && offDiff < 0.05f && offAlike > 0.999f,
             $"{movedShadow} shadowed pixels; off centre against centred: mean difference {offDiff:F2}, {offAlike:P1} of pixels alike"));
         int poolGone = frames["probe_lamp_off"].CountDarker(frames["probe_lamps_baked"], 8, inset);
         var (bakedDiff, bakedAlike) = frames["probe_lamp_per_pixel"].Compare(frames["probe_lamps_baked"], inset);

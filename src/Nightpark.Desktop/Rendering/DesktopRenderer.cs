@@ -188,14 +188,22 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         // Per-camera uniforms of the mesh shaders.
         var variants = hq ? shaders.High : shaders.Low;
         var mapped = hq ? shaders.HighMapped : shaders.LowMapped;
-        foreach (var v in variants) LitShaders.SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, shadows, lightVP, ShadowPass.Size);
-        foreach (var v in mapped) LitShaders.SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, shadows, lightVP, ShadowPass.Size);
+        var still = shadows ? map!.StillParams : default;
+        foreach (var v in variants) LitShaders.SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, shadows, lightVP, ShadowPass.Size, still);
+        foreach (var v in mapped) LitShaders.SetCameraUniforms(v.Shader, v.Loc, camPos, render, fog, fogCol, shadows, lightVP, ShadowPass.Size, still);
         LitShaders.SetCameraUniforms(shaders.Unlit, shaders.UnlitLoc, camPos, render, fog, fogCol, false, default, ShadowPass.Size);
         if (shadows)
         {
-            Rlgl.ActiveTextureSlot(4);
+            // The still map is bound even while empty (the shaders then skip it): a software GL
+            // builds its shaders anew for each set of bound textures, and the warm-up made this one.
+            if (map!.StaticTex != 0)
+            {
+                Rlgl.ActiveTextureSlot(LitShaders.StillSlot);
+                Rlgl.EnableTexture(map.StaticTex);
+            }
+            Rlgl.ActiveTextureSlot(LitShaders.ShadowSlot);
             Rlgl.EnableTexture(map!.Tex);
-            int slot = 4;
+            int slot = LitShaders.ShadowSlot;
             foreach (var v in variants) Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
             foreach (var v in mapped) Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
@@ -225,7 +233,12 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
 
         if (shadows)
         {
-            Rlgl.ActiveTextureSlot(4);
+            if (map!.StaticTex != 0)
+            {
+                Rlgl.ActiveTextureSlot(LitShaders.StillSlot);
+                Rlgl.DisableTexture();
+            }
+            Rlgl.ActiveTextureSlot(LitShaders.ShadowSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }

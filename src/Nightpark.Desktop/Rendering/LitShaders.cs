@@ -18,6 +18,8 @@ internal sealed class LitShaders : IDisposable
     public readonly Shader Unlit, Depth;
     public readonly RMaterial UnlitMat, DepthMat;
     public readonly ShaderLocs UnlitLoc;
+    /// <summary>Texture slots of the camera's shadow map and of the still scenery's.</summary>
+    public const int ShadowSlot = 4, StillSlot = 5;
 
     public LitShaders()
     {
@@ -43,7 +45,10 @@ internal sealed class LitShaders : IDisposable
     private static LitVariant Variant(bool hq, int slots, bool lightmap = false, bool plain = false)
     {
         var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex(hq, slots, lightmap, plain), ShaderSources.LitFragment(hq, slots, lightmap, plain));
-        return new LitVariant(s, Make(s), new ShaderLocs(s), slots, plain);
+        var loc = new ShaderLocs(s);
+        // The still shadow map's slot never changes; set once so no two samplers ever share a slot.
+        if (loc.StillMap >= 0) Raylib.SetShaderValue(s, loc.StillMap, StillSlot, ShaderUniformDataType.Int);
+        return new LitVariant(s, Make(s), loc, slots, plain);
     }
 
     private static RMaterial Make(Shader s)
@@ -53,8 +58,11 @@ internal sealed class LitShaders : IDisposable
         return m;
     }
 
-    /// <summary>Per-camera uniforms: view position, fog, and for lit shaders the look and the shadow map's projection.</summary>
-    public static void SetCameraUniforms(Shader s, in ShaderLocs l, Vector3 camPos, RenderSettings render, Vector4 fog, Vector3 fogCol, bool shadows, Matrix4x4 lightVP, int shadowSize)
+    /// <summary>
+    /// Per-camera uniforms: view position, fog, and for lit shaders the look, the shadow map's
+    /// projection and where the still map lies (see <see cref="ShadowMap.StillParams"/>).
+    /// </summary>
+    public static void SetCameraUniforms(Shader s, in ShaderLocs l, Vector3 camPos, RenderSettings render, Vector4 fog, Vector3 fogCol, bool shadows, Matrix4x4 lightVP, int shadowSize, Vector4 still = default)
     {
         Raylib.SetShaderValue(s, l.ViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Fog, fog, ShaderUniformDataType.Vec4);
@@ -64,6 +72,7 @@ internal sealed class LitShaders : IDisposable
         Raylib.SetShaderValue(s, l.Look, new Vector2(render.Exposure, render.Wetness), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, l.ShadowParams, new Vector4(shadows ? 1f : 0f, 0.6f / shadowSize, 0.0012f, 0), ShaderUniformDataType.Vec4);
         if (shadows) Raylib.SetShaderValueMatrix(s, l.LightVP, Matrix4x4.Transpose(lightVP));
+        if (l.StillParams >= 0) Raylib.SetShaderValue(s, l.StillParams, shadows ? still : Vector4.Zero, ShaderUniformDataType.Vec4);
     }
 
     public void Dispose()
@@ -80,7 +89,7 @@ internal sealed record LitVariant(Shader Shader, RMaterial Mat, ShaderLocs Loc, 
 
 internal readonly struct ShaderLocs
 {
-    public readonly int VLightPos, VLightDir, VLightColor, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams;
+    public readonly int VLightPos, VLightDir, VLightColor, Emission, UvTransform, Smoothness, Ambient, ViewPos, LightPos, LightDir, LightColor, Fog, FogColor, Look, ShadowMap, LightVP, ShadowParams, StillMap, StillParams;
     public ShaderLocs(Shader s)
     {
         VLightPos = Raylib.GetShaderLocation(s, "vLightPos");
@@ -93,5 +102,6 @@ internal readonly struct ShaderLocs
         FogColor = Raylib.GetShaderLocation(s, "fogColor"); Look = Raylib.GetShaderLocation(s, "look");
         ShadowMap = Raylib.GetShaderLocation(s, "shadowMap"); LightVP = Raylib.GetShaderLocation(s, "lightVP");
         ShadowParams = Raylib.GetShaderLocation(s, "shadowParams");
+        StillMap = Raylib.GetShaderLocation(s, "stillMap"); StillParams = Raylib.GetShaderLocation(s, "stillParams");
     }
 }

@@ -129,6 +129,9 @@ internal static class ShaderSources
         uniform vec2 look;
         uniform sampler2DShadow shadowMap;
         uniform vec4 shadowParams;
+        // The still scenery's depth, in a wider map of its own: on (x), scale (y) and offset (zw) from shadowMap's coordinates.
+        uniform sampler2DShadow stillMap;
+        uniform vec4 stillParams;
         out vec4 finalColor;
 
         float shadowFactor(float ndl) {
@@ -138,6 +141,8 @@ internal static class ShaderSources
             float z = p.z - shadowParams.z * (3.0 - 2.0 * ndl);
             // One compare tap: the map's linear filter blends the four nearest comparisons (2x2 PCF).
             float lit = texture(shadowMap, vec3(p.xy, z));
+            // The moving casters' map holds only them: the nearer shadow of the two maps is the one cast.
+            if (stillParams.x > 0.5) lit = min(lit, texture(stillMap, vec3(p.xy * stillParams.y + stillParams.zw, z)));
             // Faded out towards the map's edges, and lit past them (the fade is whole there) and past its far end.
             float fade = max(smoothstep(0.85, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0), step(1.0, p.z));
             return mix(lit, 1.0, fade);

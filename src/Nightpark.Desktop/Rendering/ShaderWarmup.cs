@@ -32,7 +32,7 @@ internal sealed unsafe class ShaderWarmup : IDisposable
     /// <summary>Not a power of two, as the shadow map, lightmaps and the panorama's height are not.</summary>
     private const int OddSize = 12;
     /// <summary>Texture unit of the shadow map in the lit passes.</summary>
-    private const int ShadowSlot = 4;
+    private const int ShadowSlot = LitShaders.ShadowSlot;
 
     private readonly LitShaders _shaders;
     private readonly SkyPass _sky;
@@ -146,7 +146,10 @@ internal sealed unsafe class ShaderWarmup : IDisposable
         if (s.Shadowed)
         {
             // As the passes do: the shadow map in its slot, named by the shader's sampler (the passes
-            // set the same slot on every camera with shadows, so leaving it set changes nothing).
+            // set the same slot on every camera with shadows, so leaving it set changes nothing), and
+            // a compared depth map in the still map's slot.
+            Rlgl.ActiveTextureSlot(LitShaders.StillSlot);
+            Rlgl.EnableTexture(_shadowTex);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTex);
             Rlgl.ActiveTextureSlot(0);
@@ -156,6 +159,8 @@ internal sealed unsafe class ShaderWarmup : IDisposable
         DrawMesh(s, v.Mat, s.Tex, s.Lightmapped ? Tex.Lightmap : Tex.None);
         if (s.Shadowed)
         {
+            Rlgl.ActiveTextureSlot(LitShaders.StillSlot);
+            Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);

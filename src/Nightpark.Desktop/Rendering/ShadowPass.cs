@@ -9,7 +9,7 @@ namespace Nightpark.Desktop.Rendering;
 /// <summary>
 /// Depth from the main light over the area in front of each camera, one map per camera, kept
 /// while its light view and casters are unchanged; the still scenery's depth is kept apart in a
-/// wider map and copied in, so a moving camera redraws only the moving casters.
+/// wider map that the shaders read beside it, so a moving camera redraws only the moving casters.
 /// </summary>
 internal sealed class ShadowPass : IDisposable
 {
@@ -66,8 +66,9 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>
     /// Renders depth from the main light over the area in front of the camera (unless the map still
     /// holds it); returns light view-projection. The still scenery goes into a map twice as wide each
-    /// way, drawn again only when the camera's area is about to leave it; each frame copies the
-    /// camera's part of it and draws the moving casters on top.
+    /// way, drawn again only when the camera's area is about to leave it; the camera's map holds the
+    /// moving casters alone, and <see cref="ShadowMap.StillParams"/> says where its area lies in the
+    /// still map. (Copying that part in each frame cost a software GL half a millisecond.)
     /// </summary>
     public Matrix4x4 Render(ShadowMap map, Light sun, Vector3 camPos, Vector3 camFwd, float distance, StaticBatches batches, List<MeshRenderer> meshes, GpuModels models, SceneMaterials materials, RMaterial depthMat, ref int drawCalls)
     {
@@ -158,21 +159,16 @@ internal sealed class ShadowPass : IDisposable
             foreach (var (mesh, centre, cellR) in map.StillPending)
                 if (_frustum.Contains(centre, cellR)) _casters.Add((mesh, Matrix4x4.Identity));
         }
+        // The camera map's texels sit on the still map's: its area starts at a whole still texel.
+        map.StillParams = split && map.StillDrawn > 0
+            ? new Vector4(1f, Size / (float)ShadowMap.StaticSize, (MathF.Round((fx - map.Sx) / texel) + Size / 2) / ShadowMap.StaticSize, (MathF.Round((fy - map.Sy) / texel) + Size / 2) / ShadowMap.StaticSize)
+            : Vector4.Zero;
         // Same light view, same cell meshes, same casters in the same places: last render still holds.
         int version = split ? map.StillGeneration : batches.Version;
         if (map.Moving.Matches(vp, version, _casters)) return vp;
         map.Moving.Remember(vp, version, _casters);
 
-        if (split)
-        {
-            // The camera's part of the still map, then the moving casters over it.
-            // (Nothing in the still map yet: it is not even cleared, so the camera's map is.)
-            Rlgl.DrawRenderBatchActive();
-            int sx = (int)MathF.Round((fx - map.Sx) / texel) + Size / 2, sy = (int)MathF.Round((fy - map.Sy) / texel) + Size / 2;
-            if (map.StillDrawn > 0) Gl.Blit(map.StaticFbo, map.Fbo, sx, sy, Size, Size, Size, Size, Gl.DepthBufferBit, Gl.Nearest);
-            Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls, clear: map.StillDrawn == 0);
-        }
-        else Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls);
+        Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls);
         return vp;
     }
 
@@ -233,7 +229,7 @@ internal sealed class ShadowPass : IDisposable
 
 /// <summary>
 /// A depth map of the main light with what it was last rendered from, and the wider map of the
-/// still scenery it is copied from (none where this GL cannot copy depth between framebuffers).
+/// still scenery read beside it (none where this GL cannot make the second depth target).
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -245,18 +241,24 @@ internal sealed class ShadowMap : IDisposable
     public float Sx, Sy, Sz, StaticRadius;
     public Vector3 StaticDir;
     public bool HasStatic;
-    /// <summary>Counts the still map's renders, so the camera map knows when its copy is stale.</summary>
+    /// <summary>Counts the still map's renders, so the camera map knows when the still cells it draws itself change.</summary>
     public int StillGeneration;
     /// <summary>What the still map was started for (light view, cells' version), the cells' meshes still to draw into it and how many are.</summary>
     public Matrix4x4 StillVp;
     public int StillVersion = -1, StillDrawn;
     public readonly List<(Mesh Mesh, Vector3 Center, float Radius)> StillPending = new();
     public readonly DrawnCasters Moving = new();
+    /// <summary>
+    /// For the shaders: whether the still map holds anything (x), and the scale (y) and offset (zw)
+    /// from the camera map's texture coordinates to the still map's; zero when there is none.
+    /// </summary>
+    public Vector4 StillParams;
 
     /// <summary>Forgets what the maps hold, for another camera (the next render draws them afresh).</summary>
     public void Forget()
     {
         HasStatic = false;
+        StillParams = Vector4.Zero;
         StillGeneration++;
         StillVersion = -1; StillDrawn = 0; StillPending.Clear();
         Moving.Forget();
@@ -267,20 +269,26 @@ internal sealed class ShadowMap : IDisposable
         if (!Gl.Available) return null;
         var m = new ShadowMap();
         if (!MakeDepth(ShadowPass.Size, out m.Fbo, out m.Tex)) { m.Dispose(); return null; }
-        // Depth compare with a linear filter: one shadow tap gives a filtered 2x2 comparison.
-        Rlgl.EnableTexture(m.Tex);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
-        Rlgl.DisableTexture();
-        if (Gl.CanBlit && !MakeDepth(StaticSize, out m.StaticFbo, out m.StaticTex))
+        Compare(m.Tex);
+        if (!MakeDepth(StaticSize, out m.StaticFbo, out m.StaticTex))
         {
             if (m.StaticFbo != 0) Rlgl.UnloadFramebuffer(m.StaticFbo);
             if (m.StaticTex != 0) Rlgl.UnloadTexture(m.StaticTex);
             m.StaticFbo = m.StaticTex = 0;
         }
+        else Compare(m.StaticTex);
         return m;
+    }
+
+    /// <summary>Depth compare with a linear filter: one shadow tap gives a filtered 2x2 comparison.</summary>
+    private static void Compare(uint tex)
+    {
+        Rlgl.EnableTexture(tex);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+        Rlgl.DisableTexture();
     }
 
     private static bool MakeDepth(int size, out uint fbo, out uint tex)
