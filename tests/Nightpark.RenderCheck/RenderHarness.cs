@@ -74,6 +74,9 @@ public sealed class RenderHarness : IDisposable
     /// <summary>Frames whose UI layer was drawn only where it changed (0 without the UI).</summary>
     public long UiPartDraws => _ui?.PartDraws ?? 0;
 
+    /// <summary>Frames whose changing UI items were drawn straight over the layer.</summary>
+    public long UiLiveDraws => _ui?.LiveDraws ?? 0;
+
     /// <summary>The next frame draws the UI layer whole, as if nothing was kept.</summary>
     public void InvalidateUiLayer() => _ui?.InvalidateLayer();
 

@@ -201,6 +201,38 @@ public static class RenderTest
         long partDraws = h.UiPartDraws - partsBefore;
         h.InvalidateUiLayer();
         frames["probe_ui_whole"] = Shot(h, outDir, "probe_ui_whole");
+        // An item sliding frame after frame is drawn straight over the layer, not into it: mid-slide
+        // it must look as the same moment drawn into the layer (up to the layer's finer edges).
+        long liveBefore = h.UiLiveDraws;
+        // (A button-like disc added last, so that nothing is drawn over it.)
+        var probe = h.Host.ActiveScene!.CreateObject("LiveProbe", uiRoot.Transform);
+        var slider = probe.AddComponent<Nightpark.Engine.UI.RectTransform>();
+        slider.AnchorMin = slider.AnchorMax = slider.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+        slider.SizeDelta = new System.Numerics.Vector2(56f, 56f);
+        slider.AnchoredPosition = new System.Numerics.Vector2(-120f, 40f);
+        var disc = probe.AddComponent<Nightpark.Engine.UI.Image>();
+        disc.Shape = Nightpark.Engine.UI.ImageShape.Circle;
+        disc.Color = new Nightpark.Engine.Core.Color(0.9f, 0.5f, 0.1f, 0.9f);
+        h.Frame(0f);
+        frames["probe_ui_live_before"] = Shot(h, outDir, "probe_ui_live_before");
+        for (int i = 1; i <= 6; i++) { slider.AnchoredPosition += new System.Numerics.Vector2(14f, 3f); h.Frame(0f); }
+        slider.AnchoredPosition += new System.Numerics.Vector2(14f, 3f);
+        var livePath = Path.Combine(outDir, "probe_ui_live.png");
+        h.Capture(livePath);
+        frames["probe_ui_live"] = Frame.Load(livePath);
+        long liveDraws = h.UiLiveDraws - liveBefore;
+        h.InvalidateUiLayer();
+        var liveWholePath = Path.Combine(outDir, "probe_ui_live_whole.png");
+        h.Capture(liveWholePath);
+        frames["probe_ui_live_whole"] = Frame.Load(liveWholePath);
+        // Once it stops it goes back into the layer, where it looks exactly as drawn whole.
+        slider.AnchoredPosition += new System.Numerics.Vector2(14f, 3f);
+        for (int i = 0; i < 4; i++) h.Frame(0f);
+        long liveAfterStop = h.UiLiveDraws;
+        frames["probe_ui_settled"] = Shot(h, outDir, "probe_ui_settled");
+        bool stoppedLive = h.UiLiveDraws == liveAfterStop;
+        h.InvalidateUiLayer();
+        frames["probe_ui_settled_whole"] = Shot(h, outDir, "probe_ui_settled_whole");
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
         foreach (var (name, f) in frames.Where(kv => !kv.Key.StartsWith("probe", StringComparison.Ordinal)))
@@ -251,6 +283,13 @@ public static class RenderTest
         var (partsMoved, _) = frames["probe_ui_parts"].Compare(frames["probe_ui_back"], none);
         checks.Add(("UI changes drawn only where they are look as the layer drawn whole", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f,
             $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes"));
+        var (liveDiff, liveAlike) = frames["probe_ui_live"].Compare(frames["probe_ui_live_whole"], none);
+        var (liveMoved, _) = frames["probe_ui_live"].Compare(frames["probe_ui_live_before"], none);
+        var (settledDiff, _) = frames["probe_ui_settled"].Compare(frames["probe_ui_settled_whole"], none);
+        checks.Add(("a UI item changing frame after frame is drawn straight over the layer, looks as drawn into it, and goes back into it when it stops",
+            liveDraws >= 4 && liveMoved > 0.05f && liveDiff < 0.2f && liveAlike > 0.999f && stoppedLive && settledDiff == 0f,
+            $"{liveDraws} frames drawn straight; against the layer drawn whole: mean difference {liveDiff:F4}, {liveAlike:P3} of pixels alike; {liveMoved:F3} from before the slide; " +
+            $"stopped: {(stoppedLive ? "in the layer" : "still drawn straight")}, mean difference {settledDiff:F4} from drawn whole"));
         // The first frame has the lamp per pixel and nothing merged new; by the last, the lamp is baked.
         float worstStep = 0f, worstAlike = 1f;
         bool markerEvery = true;

@@ -12,7 +12,10 @@ internal enum UiRedraw { None, Part, Whole }
 /// What the UI layer showed when it was last drawn: every draw item with the values of its graphic
 /// that reach the picture, the scrollbars and the focus ring. When this frame's state is the same
 /// the layer still holds the picture and is not drawn again (a driving HUD changes rarely); when only
-/// some items changed, only their places are drawn again (a fading button, a counter, the focus pulse).
+/// some items changed, only their places are drawn again (a counter, the focus pulse). Items that
+/// change frame after frame (a slide, a fade) go "live": out of the layer and drawn straight onto
+/// the picture each frame, which costs a software GL far less than redrawing the layer each frame;
+/// a few frames after they stop they go back into it.
 /// </summary>
 internal sealed class UiLayerState
 {
@@ -35,6 +38,19 @@ internal sealed class UiLayerState
 
     /// <summary>Most changed rectangles redrawn on their own; past it (or past half the layer) the layer is drawn whole.</summary>
     public const int MaxDirty = 8;
+
+    /// <summary>Frames in a row an item changes before it goes live, and frames unchanged before it comes back.</summary>
+    public const int LiveAfter = 2, CalmAfter = 3;
+
+    private readonly List<int> _streak = new(), _calm = new();
+    private readonly List<bool> _live = new();
+    private readonly List<UiRect> _above = new();
+
+    /// <summary>Whether the item at this index of the draw list is live: left out of the layer and drawn straight each frame.</summary>
+    public bool IsLive(int index) => index < _live.Count && _live[index];
+
+    /// <summary>How many items are live.</summary>
+    public int LiveCount { get; private set; }
 
     /// <summary>
     /// After <see cref="Changed"/> said <see cref="UiRedraw.Part"/>: the layer rectangles (pixels,
@@ -81,11 +97,17 @@ internal sealed class UiLayerState
         if (!_valid || _now.Count != _last.Count || !Same(_nowExtras, _lastExtras)) result = UiRedraw.Whole;
         else
         {
+            UpdateLive(canvases, height, nowFocus);
             for (int i = 0; i < _now.Count && result != UiRedraw.Whole; i++)
             {
-                if (_now[i].Equals(_last[i])) continue;
-                if (!AddDirty(_last[i].Bounds(canvases, height)) || !AddDirty(_now[i].Bounds(canvases, height))) result = UiRedraw.Whole;
-                else result = UiRedraw.Part;
+                bool was = _wasLiveFlags[i], live = _live[i];
+                if (was && live) continue;
+                // Going live: away from the layer where it was. Back from live: into it where it is.
+                bool ok = live ? AddDirty(_last[i].Bounds(canvases, height))
+                    : was ? AddDirty(_now[i].Bounds(canvases, height))
+                    : _now[i].Equals(_last[i]) || AddDirty(_last[i].Bounds(canvases, height)) && AddDirty(_now[i].Bounds(canvases, height));
+                if (!ok) result = UiRedraw.Whole;
+                else if (live != was || !_now[i].Equals(_last[i])) result = UiRedraw.Part;
             }
             if (result != UiRedraw.Whole && (nowFocus != _lastFocus || nowPulse != _lastPulse))
             {
@@ -94,7 +116,12 @@ internal sealed class UiLayerState
             }
             if (result == UiRedraw.Part && DirtyArea() > 0.5f * width * height) result = UiRedraw.Whole;
         }
-        if (result == UiRedraw.Whole) Dirty.Clear();
+        if (result == UiRedraw.Whole)
+        {
+            Dirty.Clear();
+            // Drawn whole, everything is in the layer again.
+            ResetLive(_now.Count);
+        }
         (_last, _now) = (_now, _last);
         _lastExtras.Clear(); _lastExtras.AddRange(_nowExtras);
         _lastFocus = nowFocus; _lastPulse = nowPulse;
@@ -104,6 +131,53 @@ internal sealed class UiLayerState
 
     private UiRect _lastFocus;
     private float _lastPulse = -1f;
+    /// <summary>Which items were live before this frame.</summary>
+    private readonly List<bool> _wasLiveFlags = new();
+
+    private void ResetLive(int count)
+    {
+        _streak.Clear(); _calm.Clear(); _live.Clear(); _wasLiveFlags.Clear();
+        for (int i = 0; i < count; i++) { _streak.Add(0); _calm.Add(0); _live.Add(false); _wasLiveFlags.Add(false); }
+        LiveCount = 0;
+    }
+
+    /// <summary>
+    /// Counts each item's changes and settles which are live: changing for <see cref="LiveAfter"/>
+    /// frames makes an item live and <see cref="CalmAfter"/> calm ones end it; an item is live only
+    /// while nothing in the layer (an item after it, the focus ring) paints over where it is or was,
+    /// since live items are drawn over the whole layer.
+    /// </summary>
+    private void UpdateLive(IReadOnlyList<Nightpark.Engine.UI.Canvas> canvases, int height, UiRect focus)
+    {
+        if (_live.Count != _now.Count) ResetLive(_now.Count);
+        bool any = false;
+        for (int i = 0; i < _now.Count; i++)
+        {
+            _wasLiveFlags[i] = _live[i];
+            bool changed = !_now[i].Equals(_last[i]);
+            _streak[i] = changed ? _streak[i] + 1 : 0;
+            _calm[i] = changed ? 0 : _calm[i] + 1;
+            _live[i] = _live[i] ? _calm[i] < CalmAfter : _streak[i] >= LiveAfter;
+            any |= _live[i];
+        }
+        LiveCount = 0;
+        if (!any) return;
+        // From the top down: what stays in the layer above an item rules it out where they meet.
+        _above.Clear();
+        if (focus.Width > 0) _above.Add(focus);
+        for (int i = _now.Count - 1; i >= 0; i--)
+        {
+            var now = _now[i].Bounds(canvases, height);
+            if (_live[i])
+            {
+                var last = _last[i].Bounds(canvases, height);
+                foreach (var a in _above)
+                    if (Overlap(a, now) || Overlap(a, last)) { _live[i] = false; break; }
+            }
+            if (_live[i]) LiveCount++;
+            else if (now.Width > 0) _above.Add(now);
+        }
+    }
 
     private static UiRect Grow(UiRect r, float m) => r.Width <= 0 || r.Height <= 0 ? default : new UiRect(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m);
 

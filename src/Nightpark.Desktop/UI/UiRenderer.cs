@@ -17,7 +17,8 @@ namespace Nightpark.Desktop.UI;
 /// constructor the target to return to, or it draws straight onto whatever is bound. The layer is
 /// drawn again only when what it shows changes; otherwise last frame's layer is laid on again.
 /// Each redraw is scaled down once into a layer of the target's size, so a frame lays that on pixel
-/// for pixel instead of filtering the big layer again.
+/// for pixel instead of filtering the big layer again. Items changing frame after frame (see
+/// <see cref="UiLayerState"/>) are drawn straight onto the target over it instead.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -48,6 +49,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Of those, the frames that drew only the changed places.</summary>
     public long PartDraws { get; private set; }
+
+    /// <summary>Frames that drew live items straight onto the target.</summary>
+    public long LiveDraws { get; private set; }
 
     /// <summary>Forgets the layer's state: the next frame draws it whole (checks compare the two ways).</summary>
     public void InvalidateLayer() => _state.Invalidate();
@@ -145,12 +149,26 @@ internal sealed unsafe class UiRenderer : IDisposable
                     tx += run - 1;
                 }
             Raylib.EndBlendMode();
+            if (_state.LiveCount > 0)
+            {
+                LiveDraws++;
+                // Blended as into the layer: colour as usual, coverage adding up, so the opaque target stays opaque.
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                _straight = true;
+                DrawItems(ui, width, height, null, live: true);
+                _straight = false;
+                Raylib.EndBlendMode();
+            }
         }
         TrimTextCache();
     }
 
-    /// <summary>Draws the items; with a limit (layer pixels) only those reaching it, every scissor kept inside it.</summary>
-    private void DrawItems(UiSystem ui, int w, int h, UiRect? limit)
+    /// <summary>
+    /// Draws the items; with a limit (layer pixels) only those reaching it, every scissor kept inside
+    /// it. Into the layer the live items are left out; with <paramref name="live"/> only they are drawn.
+    /// </summary>
+    private void DrawItems(UiSystem ui, int w, int h, UiRect? limit, bool live = false)
     {
         _limit = limit;
         var items = ui.DrawList;
@@ -162,12 +180,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
+            if (_state.IsLive(i) != live) continue;
             if (it.Canvas != canvasIndex)
             {
                 canvasIndex = it.Canvas;
                 var c = canvases[canvasIndex];
                 scale = h / MathF.Max(1f, c.Height);
-                DrawScrollbarsAndFocus(ui, canvasIndex - 1, scale, ref scissor);
+                if (!live) DrawScrollbarsAndFocus(ui, canvasIndex - 1, scale, ref scissor);
             }
             if (it.Clipped && it.Clip.Intersect(it.Rect).Width <= 0) continue;
             var ir = it.Clipped ? it.Clip.Intersect(it.Rect) : it.Rect;
@@ -182,7 +201,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawItem(it, scale);
         }
         if (scissor) { Clip(null); scissor = false; }
-        DrawScrollbarsAndFocus(ui, canvasIndex, scale, ref scissor);
+        if (!live) DrawScrollbarsAndFocus(ui, canvasIndex, scale, ref scissor);
         _limit = null;
     }
 
@@ -231,10 +250,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether items are being drawn straight onto the target, not into the layer (they cover no layer tiles).</summary>
+    private bool _straight;
+
     /// <summary>Marks the layer tiles a rectangle (layer pixels) grown by a margin touches.</summary>
     private void Cover(float x, float y, float w, float h, float margin)
     {
-        if (_layerW <= 0 || _layerH <= 0 || w <= 0 || h <= 0) return;
+        if (_straight || _layerW <= 0 || _layerH <= 0 || w <= 0 || h <= 0) return;
         float tw = _layerW / (float)TilesX, th = _layerH / (float)TilesY;
         int x0 = Math.Clamp((int)MathF.Floor((x - margin) / tw), 0, TilesX - 1), x1 = Math.Clamp((int)MathF.Floor((x + w + margin) / tw), 0, TilesX - 1);
         int y0 = Math.Clamp((int)MathF.Floor((y - margin) / th), 0, TilesY - 1), y1 = Math.Clamp((int)MathF.Floor((y + h + margin) / th), 0, TilesY - 1);
