@@ -13,9 +13,11 @@ namespace Nightpark.Bench;
 /// its reference route, at quality 1 and 0; and in the same run each level's floor: the same drive
 /// lit by the moon and the car's headlights alone (street lamps off), at quality 1. Timings on a
 /// shared machine are noisy; the ratio to the floor is the figure that holds. Needs a display.
-/// Usage: render [--shots DIR] [--frames N] [--level SCENE] [--variants q1,q0] [--window WxH] [--profile]: DIR gets a
-/// picture per level and variant; --profile waits for the GL after each pass and prints where each
-/// variant's wall and CPU time go (the waits slow the frame, so its totals are not the plain ones).
+/// Usage: render [--shots DIR] [--frames N] [--level SCENE] [--variants q1,q0] [--window WxH] [--profile] [--frame-times FILE]:
+/// DIR gets a picture per level and variant; --profile waits for the GL after each pass and prints
+/// where each variant's wall and CPU time go (the waits slow the frame, so its totals are not the
+/// plain ones); FILE gets every measured frame's time (level, variant, round, frame of the route,
+/// ms), to find which moments of a route make its p99.
 /// </summary>
 internal static class RenderBench
 {
@@ -29,7 +31,7 @@ internal static class RenderBench
 
     public static int Run(string[] args)
     {
-        string? shots = null, only = null;
+        string? shots = null, only = null, frameTimes = null;
         int frames = 360, winW = 1280, winH = 720;
         bool profile = false;
         string[]? pick = null;
@@ -39,11 +41,14 @@ internal static class RenderBench
             else if (args[i] == "--level" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--profile") profile = true;
+            else if (args[i] == "--frame-times" && i + 1 < args.Length) frameTimes = args[++i];
             else if (args[i] == "--variants" && i + 1 < args.Length) pick = args[++i].Split(',');
             else if (args[i] == "--window" && i + 1 < args.Length && ParseSize(args[++i], out winW, out winH)) { }
             else { Console.Error.WriteLine($"render bench: unknown option {args[i]}"); return 2; }
         }
         if (shots != null) Directory.CreateDirectory(shots);
+        using var times = frameTimes == null ? null : new StreamWriter(frameTimes);
+        times?.WriteLine("level\tvariant\tround\tframe\tms");
         using var h = new RenderHarness(winW, winH, ui: true);
         h.Frame();
         Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}; load {LoadAverage()}");
@@ -58,7 +63,12 @@ internal static class RenderBench
             var passes = variants.Select(_ => new PassProfile()).ToArray();
             for (int round = 0; round < Rounds; round++)
                 for (int v = 0; v < variants.Length; v++)
+                {
+                    int first = samples[v].Times.Count;
                     Measure(h, scene, world, variants[v].Quality, variants[v].Floor, frames, round == 0 ? shots : null, samples[v], profile ? passes[v] : null);
+                    for (int f = first; f < samples[v].Times.Count && times != null; f++)
+                        times.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}\t{variants[v].Name}\t{round + 1}\t{WarmUp + f - first}\t{samples[v].Times[f]:F3}"));
+                }
             var floor = samples[^1].Result();
             for (int v = 0; v < variants.Length; v++) Print(scene + (world.Contains("rain", StringComparison.Ordinal) ? "*" : ""), variants[v].Name, samples[v].Result(), floor);
             if (profile) for (int v = 0; v < variants.Length; v++) profiles.Add((scene, variants[v].Name, passes[v]));
