@@ -74,6 +74,9 @@ public sealed class RenderHarness : IDisposable
     /// <summary>Frames whose UI layer was drawn only where it changed (0 without the UI).</summary>
     public long UiPartDraws => _ui?.PartDraws ?? 0;
 
+    /// <summary>Frames whose UI layer was drawn anew, in part or whole.</summary>
+    public long UiLayerDraws => _ui?.LayerDraws ?? 0;
+
     /// <summary>Frames whose changing UI items were drawn straight over the layer.</summary>
     public long UiLiveDraws => _ui?.LiveDraws ?? 0;
 

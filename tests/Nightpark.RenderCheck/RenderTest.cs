@@ -233,6 +233,15 @@ public static class RenderTest
         bool stoppedLive = h.UiLiveDraws == liveAfterStop;
         h.InvalidateUiLayer();
         frames["probe_ui_settled_whole"] = Shot(h, outDir, "probe_ui_settled_whole");
+        // Items shown or hidden redraw only their places too, and leave the layer as drawn whole.
+        long shownParts = h.UiPartDraws, shownWhole = h.UiLayerDraws;
+        probe.SetActive(false);
+        frames["probe_ui_hidden"] = Shot(h, outDir, "probe_ui_hidden");
+        probe.SetActive(true);
+        frames["probe_ui_shown"] = Shot(h, outDir, "probe_ui_shown");
+        bool hideShowInParts = h.UiLayerDraws - shownWhole == h.UiPartDraws - shownParts && h.UiPartDraws - shownParts >= 2;
+        h.InvalidateUiLayer();
+        frames["probe_ui_shown_whole"] = Shot(h, outDir, "probe_ui_shown_whole");
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
         foreach (var (name, f) in frames.Where(kv => !kv.Key.StartsWith("probe", StringComparison.Ordinal)))
@@ -290,6 +299,10 @@ public static class RenderTest
             liveDraws >= 4 && liveMoved > 0.05f && liveDiff < 0.2f && liveAlike > 0.999f && stoppedLive && settledDiff == 0f,
             $"{liveDraws} frames drawn straight; against the layer drawn whole: mean difference {liveDiff:F4}, {liveAlike:P3} of pixels alike; {liveMoved:F3} from before the slide; " +
             $"stopped: {(stoppedLive ? "in the layer" : "still drawn straight")}, mean difference {settledDiff:F4} from drawn whole"));
+        var (hiddenGone, _) = frames["probe_ui_hidden"].Compare(frames["probe_ui_settled"], none);
+        var (shownDiff, _) = frames["probe_ui_shown"].Compare(frames["probe_ui_shown_whole"], none);
+        checks.Add(("a UI item hidden and shown again redraws only its place and leaves the layer as drawn whole", hideShowInParts && hiddenGone > 0.05f && shownDiff == 0f,
+            $"{(hideShowInParts ? "both" : "not both")} drawn in part; hidden: mean difference {hiddenGone:F3}; shown again against drawn whole: {shownDiff:F4}"));
         // The first frame has the lamp per pixel and nothing merged new; by the last, the lamp is baked.
         float worstStep = 0f, worstAlike = 1f;
         bool markerEvery = true;

@@ -33,6 +33,8 @@ internal sealed class UiLayerState
     public static bool Overlap(UiRect a, UiRect b) => !(a.X > b.Right || a.Right < b.X || a.Y > b.Bottom || a.Bottom < b.Y);
 
     private List<Item> _last = new(), _now = new();
+    /// <summary>Each canvas's size (its scale and its items' places follow it).</summary>
+    private List<Vector2> _lastCanvases = new(), _nowCanvases = new();
     private readonly List<Vector4> _lastExtras = new(), _nowExtras = new();
     private bool _valid;
 
@@ -64,11 +66,11 @@ internal sealed class UiLayerState
     /// </summary>
     public UiRedraw Changed(UiSystem ui, int width, int height, float focusPulse)
     {
-        _now.Clear(); _nowExtras.Clear();
-        _nowExtras.Add(new Vector4(width, height, ui.Canvases.Count, 0));
+        _now.Clear(); _nowExtras.Clear(); _nowCanvases.Clear();
+        _nowExtras.Add(new Vector4(width, height, 0, 0));
         // Indexed loops: these lists are seen through interfaces, whose enumerators would allocate.
         var canvases = ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++) _nowExtras.Add(new Vector4(canvases[i].Width, canvases[i].Height, 0, 0));
+        for (int i = 0; i < canvases.Count; i++) _nowCanvases.Add(new Vector2(canvases[i].Width, canvases[i].Height));
         var items = ui.DrawList;
         for (int i = 0; i < items.Count; i++) _now.Add(new Item(items[i]));
         var scrolls = ui.ScrollViews;
@@ -94,28 +96,35 @@ internal sealed class UiLayerState
 
         var result = UiRedraw.None;
         Dirty.Clear();
-        if (!_valid || _now.Count != _last.Count || !Same(_nowExtras, _lastExtras)) result = UiRedraw.Whole;
+        if (!_valid || !Same(_nowExtras, _lastExtras) || !SamePrefix(_nowCanvases, _lastCanvases)) result = UiRedraw.Whole;
+        else if (_now.Count != _last.Count || _nowCanvases.Count != _lastCanvases.Count)
+        {
+            // Items or a canvas shown or hidden (a panel, the driving buttons appearing): their places
+            // alone, while the rest keep their order and nothing is live (live items are not in the layer).
+            result = LiveCount == 0 && Align(height) ? (Dirty.Count > 0 ? UiRedraw.Part : UiRedraw.None) : UiRedraw.Whole;
+            if (result != UiRedraw.Whole) ResetLive(_now.Count);
+        }
         else
         {
-            UpdateLive(canvases, height, nowFocus);
+            UpdateLive(height, nowFocus);
             for (int i = 0; i < _now.Count && result != UiRedraw.Whole; i++)
             {
                 bool was = _wasLiveFlags[i], live = _live[i];
                 if (was && live) continue;
                 // Going live: away from the layer where it was. Back from live: into it where it is.
-                bool ok = live ? AddDirty(_last[i].Bounds(canvases, height))
-                    : was ? AddDirty(_now[i].Bounds(canvases, height))
-                    : _now[i].Equals(_last[i]) || AddDirty(_last[i].Bounds(canvases, height)) && AddDirty(_now[i].Bounds(canvases, height));
+                bool ok = live ? AddDirty(_last[i].Bounds(_lastCanvases, height))
+                    : was ? AddDirty(_now[i].Bounds(_nowCanvases, height))
+                    : _now[i].Equals(_last[i]) || AddDirty(_last[i].Bounds(_lastCanvases, height)) && AddDirty(_now[i].Bounds(_nowCanvases, height));
                 if (!ok) result = UiRedraw.Whole;
                 else if (live != was || !_now[i].Equals(_last[i])) result = UiRedraw.Part;
             }
-            if (result != UiRedraw.Whole && (nowFocus != _lastFocus || nowPulse != _lastPulse))
-            {
-                if (!AddDirty(_lastFocus) || !AddDirty(nowFocus)) result = UiRedraw.Whole;
-                else result = UiRedraw.Part;
-            }
-            if (result == UiRedraw.Part && DirtyArea() > 0.5f * width * height) result = UiRedraw.Whole;
         }
+        if (_valid && result != UiRedraw.Whole && (nowFocus != _lastFocus || nowPulse != _lastPulse))
+        {
+            if (!AddDirty(_lastFocus) || !AddDirty(nowFocus)) result = UiRedraw.Whole;
+            else result = UiRedraw.Part;
+        }
+        if (result == UiRedraw.Part && DirtyArea() > 0.5f * width * height) result = UiRedraw.Whole;
         if (result == UiRedraw.Whole)
         {
             Dirty.Clear();
@@ -123,6 +132,7 @@ internal sealed class UiLayerState
             ResetLive(_now.Count);
         }
         (_last, _now) = (_now, _last);
+        (_lastCanvases, _nowCanvases) = (_nowCanvases, _lastCanvases);
         _lastExtras.Clear(); _lastExtras.AddRange(_nowExtras);
         _lastFocus = nowFocus; _lastPulse = nowPulse;
         _valid = true;
@@ -131,6 +141,41 @@ internal sealed class UiLayerState
 
     private UiRect _lastFocus;
     private float _lastPulse = -1f;
+    private readonly Dictionary<Graphic, int> _lastAt = new(ReferenceEqualityComparer.Instance), _nowAt = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Matches this frame's items to the last frame's by graphic, in order, and marks the places of
+    /// those added, removed or changed; false when they cannot be matched in order (or there would
+    /// be too many places), and the layer is drawn whole.
+    /// </summary>
+    private bool Align(int height)
+    {
+        _lastAt.Clear(); _nowAt.Clear();
+        for (int k = 0; k < _last.Count; k++) _lastAt[_last[k].Graphic] = k;
+        for (int k = 0; k < _now.Count; k++) _nowAt[_now[k].Graphic] = k;
+        int i = 0, j = 0;
+        while (i < _now.Count || j < _last.Count)
+        {
+            if (i < _now.Count && j < _last.Count && ReferenceEquals(_now[i].Graphic, _last[j].Graphic))
+            {
+                if (!_now[i].Equals(_last[j]) && !(AddDirty(_last[j].Bounds(_lastCanvases, height)) && AddDirty(_now[i].Bounds(_nowCanvases, height)))) return false;
+                i++; j++;
+            }
+            else if (i < _now.Count && !_lastAt.ContainsKey(_now[i].Graphic))
+            {
+                if (!AddDirty(_now[i].Bounds(_nowCanvases, height))) return false;
+                i++;
+            }
+            else if (j < _last.Count && !_nowAt.ContainsKey(_last[j].Graphic))
+            {
+                if (!AddDirty(_last[j].Bounds(_lastCanvases, height))) return false;
+                j++;
+            }
+            else return false;
+        }
+        return true;
+    }
+
     /// <summary>Which items were live before this frame.</summary>
     private readonly List<bool> _wasLiveFlags = new();
 
@@ -147,7 +192,7 @@ internal sealed class UiLayerState
     /// while nothing in the layer (an item after it, the focus ring) paints over where it is or was,
     /// since live items are drawn over the whole layer.
     /// </summary>
-    private void UpdateLive(IReadOnlyList<Nightpark.Engine.UI.Canvas> canvases, int height, UiRect focus)
+    private void UpdateLive(int height, UiRect focus)
     {
         if (_live.Count != _now.Count) ResetLive(_now.Count);
         bool any = false;
@@ -167,10 +212,10 @@ internal sealed class UiLayerState
         if (focus.Width > 0) _above.Add(focus);
         for (int i = _now.Count - 1; i >= 0; i--)
         {
-            var now = _now[i].Bounds(canvases, height);
+            var now = _now[i].Bounds(_nowCanvases, height);
             if (_live[i])
             {
-                var last = _last[i].Bounds(canvases, height);
+                var last = _last[i].Bounds(_lastCanvases, height);
                 foreach (var a in _above)
                     if (Overlap(a, now) || Overlap(a, last)) { _live[i] = false; break; }
             }
@@ -209,6 +254,13 @@ internal sealed class UiLayerState
     /// <summary>Forgets the last state: the next frame draws the layer again.</summary>
     public void Invalidate() => _valid = false;
 
+    /// <summary>Whether the shorter list is the start of the longer one (canvases shown or hidden after the rest).</summary>
+    private static bool SamePrefix<T>(List<T> a, List<T> b) where T : IEquatable<T>
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++) if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
     private static bool Same<T>(List<T> a, List<T> b) where T : IEquatable<T>
     {
         if (a.Count != b.Count) return false;
@@ -221,11 +273,11 @@ internal sealed class UiLayerState
         Color Color, string? Name, string? Shape, Vector4 Numbers, Color Outline, int Flags)
     {
         /// <summary>Where the item can paint in the layer (pixels, top down): its rectangle, clipped, with the margin the renderer allows it.</summary>
-        public UiRect Bounds(IReadOnlyList<Nightpark.Engine.UI.Canvas> canvases, int height)
+        public UiRect Bounds(List<Vector2> canvases, int height)
         {
             var r = Clipped ? Clip.Intersect(Rect) : Rect;
             if (r.Width <= 0 || r.Height <= 0 || Canvas < 0 || Canvas >= canvases.Count) return default;
-            return PaintBounds(r, height / MathF.Max(1f, canvases[Canvas].Height));
+            return PaintBounds(r, height / MathF.Max(1f, canvases[Canvas].Y));
         }
 
         public Item(in UiDrawItem it) : this(it.Graphic, it.Rect, it.Alpha, it.Scale, it.Tint, it.Clip, it.Clipped, it.Canvas, it.Graphic.Color,

@@ -15,6 +15,9 @@ internal sealed class UiOverlay : IOverlayDrawer, IDisposable
     /// <summary>Frames whose UI layer was drawn only where it changed.</summary>
     public long PartDraws => _ui.PartDraws;
 
+    /// <summary>Frames whose UI layer was drawn anew, in part or whole.</summary>
+    public long LayerDraws => _ui.LayerDraws;
+
     /// <summary>Frames that drew changing items straight over the layer.</summary>
     public long LiveDraws => _ui.LiveDraws;
 

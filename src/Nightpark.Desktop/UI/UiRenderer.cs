@@ -117,6 +117,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     int x1 = Math.Min(lw, (int)MathF.Ceiling(d.Right / k) * k), y1 = Math.Min(lh, (int)MathF.Ceiling(d.Bottom / k) * k);
                     dirty[i] = new UiRect(x0, y0, x1 - x0, y1 - y0);
                     if (x1 <= x0 || y1 <= y0) continue;
+                    Uncover(x0, y0, x1, y1);
                     Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
                     Raylib.ClearBackground(new RColor(0, 0, 0, 0));
                     Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -252,6 +253,19 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Whether items are being drawn straight onto the target, not into the layer (they cover no layer tiles).</summary>
     private bool _straight;
+
+    /// <summary>
+    /// Unmarks the layer tiles wholly inside a rectangle about to be drawn again (layer pixels):
+    /// what is drawn there marks them again, so a hidden panel's tiles stop being laid on.
+    /// </summary>
+    private void Uncover(int x0, int y0, int x1, int y1)
+    {
+        float tw = _layerW / (float)TilesX, th = _layerH / (float)TilesY;
+        int tx0 = (int)MathF.Ceiling(x0 / tw), tx1 = (int)MathF.Floor(x1 / tw) - 1;
+        int ty0 = (int)MathF.Ceiling(y0 / th), ty1 = (int)MathF.Floor(y1 / th) - 1;
+        for (int ty = Math.Max(0, ty0); ty <= Math.Min(TilesY - 1, ty1); ty++)
+            for (int tx = Math.Max(0, tx0); tx <= Math.Min(TilesX - 1, tx1); tx++) _covered[ty * TilesX + tx] = false;
+    }
 
     /// <summary>Marks the layer tiles a rectangle (layer pixels) grown by a margin touches.</summary>
     private void Cover(float x, float y, float w, float h, float margin)
