@@ -289,12 +289,7 @@ internal sealed unsafe class ShaderWarmup : IDisposable
         Rlgl.DisableFramebuffer();
         // The shadow map as the lit passes sample it: compared, linear.
         _shadowTex = Rlgl.LoadTextureDepth(OddSize, OddSize, false);
-        Rlgl.EnableTexture(_shadowTex);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
-        Rlgl.DisableTexture();
+        ShadowMap.Compare(_shadowTex);
         // As TextureLibrary's white and glow (bilinear, clamped, one level) and its recipes (mipmapped, repeating).
         _white = Upload(4, 4, 1, TextureFilter.Bilinear, TextureWrap.Clamp);
         _glow = Upload(64, 64, 1, TextureFilter.Bilinear, TextureWrap.Clamp);

@@ -281,7 +281,7 @@ internal sealed class ShadowMap : IDisposable
     }
 
     /// <summary>Depth compare with a linear filter: one shadow tap gives a filtered 2x2 comparison.</summary>
-    private static void Compare(uint tex)
+    internal static void Compare(uint tex)
     {
         Rlgl.EnableTexture(tex);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);

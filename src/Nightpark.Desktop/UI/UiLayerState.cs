@@ -62,7 +62,7 @@ internal sealed class UiLayerState
 
     /// <summary>
     /// Takes this frame's state and says how much of the layer it changes: nothing, some items
-    /// (the same items in the same order, some of them moved, faded or retexted), or all of it.
+    /// (some moved, faded, retexted, shown or hidden, the rest in the same order), or all of it.
     /// </summary>
     public UiRedraw Changed(UiSystem ui, int width, int height, float focusPulse)
     {
@@ -106,7 +106,7 @@ internal sealed class UiLayerState
         }
         else
         {
-            UpdateLive(height, nowFocus);
+            UpdateLive(ui, height, nowFocus);
             for (int i = 0; i < _now.Count && result != UiRedraw.Whole; i++)
             {
                 bool was = _wasLiveFlags[i], live = _live[i];
@@ -192,7 +192,7 @@ internal sealed class UiLayerState
     /// while nothing in the layer (an item after it, the focus ring) paints over where it is or was,
     /// since live items are drawn over the whole layer.
     /// </summary>
-    private void UpdateLive(int height, UiRect focus)
+    private void UpdateLive(UiSystem ui, int height, UiRect focus)
     {
         if (_live.Count != _now.Count) ResetLive(_now.Count);
         bool any = false;
@@ -210,6 +210,15 @@ internal sealed class UiLayerState
         // From the top down: what stays in the layer above an item rules it out where they meet.
         _above.Clear();
         if (focus.Width > 0) _above.Add(focus);
+        // Scrollbars too are drawn over their canvas's items.
+        var scrolls = ui.ScrollViews;
+        for (int s = 0; s < scrolls.Count; s++)
+        {
+            var sv = scrolls[s];
+            if (!sv.ShowScrollbar || sv.MaxScroll.Y <= 0.5f || sv.Owner.GetComponent<RectTransform>() is not { } rt) continue;
+            float k = height / MathF.Max(1f, sv.Owner.GetComponentInParent<Nightpark.Engine.UI.Canvas>()?.Height ?? height);
+            _above.Add(PaintBounds(rt.ScreenRect, k));
+        }
         for (int i = _now.Count - 1; i >= 0; i--)
         {
             var now = _now[i].Bounds(_nowCanvases, height);
