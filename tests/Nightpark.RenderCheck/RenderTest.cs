@@ -93,9 +93,9 @@ public static class RenderTest
             caster.Transform.Position = new System.Numerics.Vector3(400f, 1.5f, 400f);
             for (int i = 0; i < 8; i++) h.Frame(0f);
             frames["probe_caster_gone"] = Shot(h, outDir, "probe_caster_gone");
-            // The still scenery's shadow depth is kept in a wider map that each frame's map is copied
-            // from: moved off that map's centre, the camera must see the shadows it sees once the map
-            // is centred on it again (a shadow radius changed and back centres it afresh).
+            // The still scenery's shadow depth is kept in a wider map that the shaders read beside each
+            // frame's map: moved off that map's centre, the camera must see the shadows it sees once the
+            // map is centred on it again (a shadow radius changed and back centres it afresh).
             var home = cam.Transform.Position;
             cam.Transform.Position = home + cam.Transform.Right * 9f + cam.Transform.Forward * 4f;
             for (int i = 0; i < 4; i++) h.Frame(0f);

@@ -18,6 +18,8 @@ namespace Nightpark.Desktop.Rendering;
 internal sealed class StaticLamps
 {
     private const int StableFrames = 3;
+    /// <summary>Frames a light's entry is kept after it was last seen.</summary>
+    private const int ForgetFrames = 600;
 
     private readonly Dictionary<Light, Entry> _entries = new();
     private readonly List<Light> _gone = new();
@@ -62,11 +64,12 @@ internal sealed class StaticLamps
         _frame++;
         foreach (var l in lights)
         {
-            if (!_entries.TryGetValue(l, out var e))
+            if (!_entries.TryGetValue(l, out var e)) { e = new Entry { LastSeen = -1 }; _entries[l] = e; }
+            if (e.LastSeen != _frame - 1)
             {
+                // New, or back after a time away (a light switched off and on): as if first seen.
                 bool candidate = l.Kind != LightKind.Directional && l.Owner.GetComponentInParent<Rigidbody>() == null;
-                e = new Entry { Volatile = !candidate, State = new LampState(l) };
-                _entries[l] = e;
+                e.Volatile = !candidate; e.State = new LampState(l); e.StableFor = 0; e.Baked = false;
             }
             e.LastSeen = _frame;
             if (e.Volatile) continue;
@@ -85,12 +88,15 @@ internal sealed class StaticLamps
             e.Baked = true;
             _changed = true;
         }
+        // Lights gone this frame leave the bake; their entries are kept a while, so a light that
+        // blinks off and on comes back to its own entry instead of a new one.
         _gone.Clear();
         foreach (var (l, e) in _entries) if (e.LastSeen != _frame) _gone.Add(l);
         foreach (var l in _gone)
         {
-            if (_entries[l].Baked) _changed = true;
-            _entries.Remove(l);
+            var e = _entries[l];
+            if (e.Baked) { e.Baked = false; _changed = true; }
+            if (_frame - e.LastSeen > ForgetFrames) _entries.Remove(l);
         }
         if (!_changed) return;
         _changed = false;
