@@ -36,6 +36,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<(string, int, bool), string[]> _wrapped = new();
     private readonly StringBuilder _sb = new();
     private readonly UiLayerState _state = new();
+    /// <summary>Whether the layer changed since it was last scaled down, and the frame from which the copy is laid on.</summary>
+    private bool _resolveDue;
+    private long _resolvedFrom = long.MaxValue;
     /// <summary>
     /// Which tiles of the layer hold anything: only those are laid onto the picture. At 960 x 540 a
     /// tile is 30 pixels, so the laid part keeps close to the items' rectangles.
@@ -127,13 +130,29 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
             }
             Raylib.EndTextureMode();
-            Resolve(width, height, lw, lh, redraw == UiRedraw.Part ? _state.Dirty : null);
             Raylib.BeginTextureMode(_returnTarget!());
+            // Scaled down on the next frame it stays as it is: a software GL's first read of a
+            // texture drawn into in the same frame costs about half a millisecond, so a frame that
+            // redraws the layer lays the big one on and leaves the copy for a calm frame.
+            _resolveDue = true;
+            _resolvedFrom = long.MaxValue;
+        }
+        else if (layered && _resolveDue)
+        {
+            Raylib.EndTextureMode();
+            Resolve(width, height, _layerW, _layerH, null);
+            Raylib.BeginTextureMode(_returnTarget!());
+            _resolveDue = false;
+            _resolvedFrom = _host.Time.FrameCount + 1;
         }
         else if (!layered) DrawItems(ui, lw, lh, null);
 
         if (layered)
         {
+            // The copy once it is a frame old, the big layer (filtered down as the copy is) until then.
+            bool fromCopy = _host.Time.FrameCount >= _resolvedFrom;
+            var source = fromCopy ? _resolved.Texture : _layer.Texture;
+            float sk = fromCopy ? 1f : _layerW / (float)width;
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             // Tile by tile, only where the layer holds anything: most of a driving frame has no UI.
             float tw = width / (float)TilesX, th = height / (float)TilesY;
@@ -145,8 +164,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                     while (tx + run < TilesX && _covered[ty * TilesX + tx + run]) run++;
                     float x = tx * tw, y = ty * th, w = run * tw;
                     // The layer is stored bottom up: its rows count from the bottom.
-                    var src = new Rectangle(x, height - (y + th), w, -th);
-                    Raylib.DrawTexturePro(_resolved.Texture, src, new Rectangle(x, y, w, th), Vector2.Zero, 0f, RColor.White);
+                    var src = new Rectangle(x * sk, (height - (y + th)) * sk, w * sk, -th * sk);
+                    Raylib.DrawTexturePro(source, src, new Rectangle(x, y, w, th), Vector2.Zero, 0f, RColor.White);
                     tx += run - 1;
                 }
             Raylib.EndBlendMode();
