@@ -21,8 +21,6 @@ internal static unsafe class Gl
     /// <summary>False when framebuffer blits cannot be had (then draw a textured quad instead).</summary>
     public static bool CanBlit => _bindFramebuffer != null && _blitFramebuffer != null;
 
-    public const int DepthBufferBit = 0x0100;
-
     /// <summary>Copies a framebuffer's colour into another (0 the window), scaled with the given filter.</summary>
     public static void BlitColor(uint from, uint to, int srcW, int srcH, int dstW, int dstH, int filter)
         => Blit(from, to, 0, 0, srcW, srcH, dstW, dstH, ColorBufferBit, filter);

@@ -31,8 +31,6 @@ internal sealed unsafe class ShaderWarmup : IDisposable
     private const int TargetSize = 8;
     /// <summary>Not a power of two, as the shadow map, lightmaps and the panorama's height are not.</summary>
     private const int OddSize = 12;
-    /// <summary>Texture unit of the shadow map in the lit passes.</summary>
-    private const int ShadowSlot = LitShaders.ShadowSlot;
 
     private readonly LitShaders _shaders;
     private readonly SkyPass _sky;
@@ -150,10 +148,10 @@ internal sealed unsafe class ShaderWarmup : IDisposable
             // a compared depth map in the still map's slot.
             Rlgl.ActiveTextureSlot(LitShaders.StillSlot);
             Rlgl.EnableTexture(_shadowTex);
-            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.ActiveTextureSlot(LitShaders.ShadowSlot);
             Rlgl.EnableTexture(_shadowTex);
             Rlgl.ActiveTextureSlot(0);
-            int slot = ShadowSlot;
+            int slot = LitShaders.ShadowSlot;
             Raylib.SetShaderValue(v.Shader, v.Loc.ShadowMap, slot, ShaderUniformDataType.Int);
         }
         DrawMesh(s, v.Mat, s.Tex, s.Lightmapped ? Tex.Lightmap : Tex.None);
@@ -161,7 +159,7 @@ internal sealed unsafe class ShaderWarmup : IDisposable
         {
             Rlgl.ActiveTextureSlot(LitShaders.StillSlot);
             Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.ActiveTextureSlot(LitShaders.ShadowSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }

@@ -16,9 +16,9 @@ namespace Nightpark.Desktop.UI;
 /// a layer of its own and scaled down onto the target, which smooths every edge and glyph; give the
 /// constructor the target to return to, or it draws straight onto whatever is bound. The layer is
 /// drawn again only when what it shows changes; otherwise last frame's layer is laid on again.
-/// Each redraw is scaled down once into a layer of the target's size, so a frame lays that on pixel
-/// for pixel instead of filtering the big layer again. Items changing frame after frame (see
-/// <see cref="UiLayerState"/>) are drawn straight onto the target over it instead.
+/// Once it stays as it is, it is scaled down into a layer of the target's size, so a calm frame
+/// lays that on pixel for pixel instead of filtering the big layer again. Items changing frame
+/// after frame (see <see cref="UiLayerState"/>) are drawn straight onto the target over it instead.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -110,21 +110,20 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             else
             {
-                // Only the changed places: each cleared and drawn again with everything over it.
-                // Whole resolved pixels, so the scaled-down copy can take just these parts too.
+                // Only the changed places, in whole picture pixels: each cleared and drawn again
+                // with everything over it.
                 var dirty = _state.Dirty;
                 for (int i = 0; i < dirty.Count; i++)
                 {
                     var d = dirty[i];
                     int x0 = Math.Max(0, (int)MathF.Floor(d.X / k) * k), y0 = Math.Max(0, (int)MathF.Floor(d.Y / k) * k);
                     int x1 = Math.Min(lw, (int)MathF.Ceiling(d.Right / k) * k), y1 = Math.Min(lh, (int)MathF.Ceiling(d.Bottom / k) * k);
-                    dirty[i] = new UiRect(x0, y0, x1 - x0, y1 - y0);
                     if (x1 <= x0 || y1 <= y0) continue;
                     Uncover(x0, y0, x1, y1);
                     Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
                     Raylib.ClearBackground(new RColor(0, 0, 0, 0));
                     Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                    DrawItems(ui, lw, lh, dirty[i]);
+                    DrawItems(ui, lw, lh, new UiRect(x0, y0, x1 - x0, y1 - y0));
                     Raylib.EndBlendMode();
                     Raylib.EndScissorMode();
                 }
@@ -140,7 +139,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         else if (layered && _resolveDue)
         {
             Raylib.EndTextureMode();
-            Resolve(width, height, _layerW, _layerH, null);
+            Resolve(width, height, _layerW, _layerH);
             Raylib.BeginTextureMode(_returnTarget!());
             _resolveDue = false;
             _resolvedFrom = _host.Time.FrameCount + 1;
@@ -476,27 +475,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Scales the freshly drawn layer down into the target-sized one: each pixel the mean of the four
-    /// under it (a bilinear tap between them), premultiplied values and coverage copied as they are.
+    /// Scales the layer down into the target-sized one: each pixel the mean of the four under it (a
+    /// bilinear tap between them), premultiplied values and coverage copied as they are.
     /// </summary>
-    private void Resolve(int width, int height, int lw, int lh, List<UiRect>? parts)
+    private void Resolve(int width, int height, int lw, int lh)
     {
         Raylib.BeginTextureMode(_resolved);
         Rlgl.DisableColorBlend();
         // Both are stored bottom up: a source of negative height keeps the rows the way they are.
-        int n = parts?.Count ?? 1;
-        for (int i = 0; i < n; i++)
-        {
-            if (parts != null)
-            {
-                var p = parts[i];
-                if (p.Width <= 0 || p.Height <= 0) continue;
-                int k = lw / width;
-                Raylib.BeginScissorMode((int)p.X / k, (int)p.Y / k, (int)p.Width / k, (int)p.Height / k);
-            }
-            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
-            if (parts != null) Raylib.EndScissorMode();
-        }
+        Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
