@@ -24,6 +24,7 @@ public static class RenderTest
         var settleFrames = new List<Frame>();
         int settleBaked = 0, settleSwap = -1;
         bool drewDirect = false, drewTarget = false;
+        long chunkPartDraws = 0;
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
             var scene = h.LoadWorld(Scene, sky, rig);
@@ -171,6 +172,14 @@ public static class RenderTest
             h.Window.AllowDirect = true;
             Raylib.SetWindowSize(1280, 720);
             for (int i = 0; i < 4; i++) h.Frame(0f);
+            // Merged meshes are cut into chunks of ground, and a view draws only the chunks it sees
+            // (the inset sees a corner of the lot): that must look as drawing them whole.
+            long partBefore = h.Renderer.PartDraws;
+            frames["probe_chunks"] = Shot(h, outDir, "probe_chunks");
+            chunkPartDraws = h.Renderer.PartDraws - partBefore;
+            Nightpark.Desktop.Rendering.DrawQueue.WholeChunks = true;
+            frames["probe_chunks_whole"] = Shot(h, outDir, "probe_chunks_whole");
+            Nightpark.Desktop.Rendering.DrawQueue.WholeChunks = false;
         }
 
         var inset = InsetRect(h);
@@ -321,6 +330,9 @@ public static class RenderTest
         int settlePool = settleFrames.Count == 0 ? 0 : frames["probe_settle_lamp_gone"].CountDarker(settleFrames[^1], 8, inset);
         checks.Add(("while a new lamp and object settle into the merged scenery, no frame loses or doubles anything", markerEvery && settleBaked == 1 && settlePool > 3000 && worstStep < 1.5f && worstAlike > 0.98f && worstLit < 1000,
             $"object {(markerEvery ? "in every frame" : "missing in a frame")}, {settleBaked} lamp(s) baked by the end, its pool {settlePool} pixels; worst step between frames: mean difference {worstStep:F2}, {worstAlike:P1} of pixels alike; from the swap (frame {settleSwap}) at most {worstLit} pixels lighter than settled"));
+        var (chunkDiff, chunkAlike) = frames["probe_chunks"].Compare(frames["probe_chunks_whole"], none);
+        checks.Add(("merged meshes drawn only where their chunks are in view look as drawn whole", chunkPartDraws > 0 && chunkDiff < 0.01f && chunkAlike > 0.9999f,
+            $"{chunkPartDraws} draws in part; against whole: mean difference {chunkDiff:F4}, {chunkAlike:P3} of pixels alike"));
         var (directDiff, directAlike) = frames["probe_direct"].Compare(frames["probe_direct_target"], none);
         var directStats = frames["probe_direct"].Stats();
         checks.Add(("a window the picture's size drawn into straight looks as a render target copied to it", drewDirect && drewTarget && directStats.Sd > 6 && directDiff < 0.01f && directAlike > 0.9999f,

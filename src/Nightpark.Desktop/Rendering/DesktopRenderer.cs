@@ -47,6 +47,9 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
     /// <summary>Lamps whose light is baked into the scenery now, for the benchmark.</summary>
     internal int BakedLamps => _lamps.Live.Length;
 
+    /// <summary>Draws so far of merged meshes in part, only their chunks in view (for the display check).</summary>
+    internal long PartDraws => _queue?.PartDraws ?? 0;
+
     /// <summary>Draw calls of the last frame (all passes), for the benchmark.</summary>
     public int DrawCalls { get; private set; }
 

@@ -20,6 +20,8 @@ internal sealed unsafe class DrawQueue
     private readonly List<OpaqueItem> _opaque = new();
     private readonly List<OpaqueItem> _overlays = new();
     private readonly List<TransparentItem> _transparent = new();
+    /// <summary>The index runs of chunked cell meshes seen in part (items point into it).</summary>
+    private readonly List<(int Offset, int Count)> _runs = new();
     private readonly LightPicker _lights;
     private readonly Frustum _frustum;
     private readonly LitShaders _shaders;
@@ -35,6 +37,10 @@ internal sealed unsafe class DrawQueue
     }
 
     public int DrawCalls;
+    /// <summary>Draws of merged meshes in part (only the chunks in view), for the display check.</summary>
+    public long PartDraws;
+    /// <summary>Draws merged meshes whole even where chunks of them are out of view (the display check compares).</summary>
+    internal static bool WholeChunks { get; set; }
     /// <summary>Vertices of the mesh draws since the count was last zeroed (for the benchmark).</summary>
     public int Vertices;
 
@@ -47,7 +53,7 @@ internal sealed unsafe class DrawQueue
     public void Begin(LitVariant[] variants, LitVariant[] mapped, TextureLibrary textures)
     {
         _variants = variants; _mapped = mapped; _textures = textures;
-        _opaque.Clear(); _overlays.Clear(); _transparent.Clear();
+        _opaque.Clear(); _overlays.Clear(); _transparent.Clear(); _runs.Clear();
         _lastLit = _lastUnlit = null;
     }
 
@@ -60,7 +66,24 @@ internal sealed unsafe class DrawQueue
             int cellMask = _lights.Mask(cell.Center, cell.Radius, bakedIn: true);
             float cellDist2 = Vector3.DistanceSquared(cell.Center, camPos);
             // Ground after everything else, near to far among itself.
-            foreach (var b in cell.Batches) _opaque.Add(new OpaqueItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Ground ? 1e7f + cellDist2 : cellDist2, cellMask, default, false, b.Lightmap));
+            foreach (var b in cell.Batches)
+            {
+                int runStart = _runs.Count, runs = 0, indices = 0;
+                if (b.Chunks is { } chunks && !WholeChunks)
+                {
+                    // Only the chunks in view, neighbours joined into one run.
+                    foreach (var ch in chunks)
+                    {
+                        if (!_frustum.Contains(ch.Min, ch.Max)) continue;
+                        indices += ch.Count;
+                        if (runs > 0 && _runs[^1].Offset + _runs[^1].Count == ch.Start) _runs[^1] = (_runs[^1].Offset, _runs[^1].Count + ch.Count);
+                        else { _runs.Add((ch.Start, ch.Count)); runs++; }
+                    }
+                    if (indices == 0) continue;
+                    if (indices == b.Mesh.TriangleCount * 3) { _runs.RemoveRange(runStart, runs); runs = 0; }
+                }
+                _opaque.Add(new OpaqueItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Ground ? 1e7f + cellDist2 : cellDist2, cellMask, default, false, b.Lightmap, runStart, runs));
+            }
         }
     }
 
@@ -125,8 +148,18 @@ internal sealed unsafe class DrawQueue
     public void DrawOpaque()
     {
         _opaque.Sort(static (a, b) => a.Dist2.CompareTo(b.Dist2));
-        foreach (var o in _opaque) { Draw(o); Flush?.Drawn(o.Mesh.VertexCount); }
+        foreach (var o in _opaque) { Draw(o); Flush?.Drawn(o.RunCount == 0 ? o.Mesh.VertexCount : Share(o.Mesh, RunIndices(o))); }
         foreach (var o in _overlays) Draw(o);
+    }
+
+    /// <summary>A mesh's vertices in proportion to the indices drawn of it (for counts).</summary>
+    private static int Share(Mesh mesh, int indices) => (int)((long)indices * mesh.VertexCount / Math.Max(1, mesh.TriangleCount * 3));
+
+    private int RunIndices(in OpaqueItem o)
+    {
+        int n = 0;
+        for (int i = 0; i < o.RunCount; i++) n += _runs[o.RunStart + i].Count;
+        return n;
     }
 
     /// <summary>Far to near, without writing depth.</summary>
@@ -167,10 +200,10 @@ internal sealed unsafe class DrawQueue
             _lastLit = null;
             DrawPart(o.Mesh, o.Material, o.World, v.Mat, v.Loc, o.Uv);
         }
-        else DrawPart(o.Mesh, o.Material, o.World, v.Mat, v.Loc);
+        else DrawPart(o.Mesh, o.Material, o.World, v.Mat, v.Loc, runs: (o.RunStart, o.RunCount));
     }
 
-    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null, float fade = 1f)
+    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null, float fade = 1f, (int Start, int Count) runs = default)
     {
         // A faded draw sets its own colour: it neither reuses nor leaves behind the cached material state.
         if (fade < 1f) _lastLit = _lastUnlit = null;
@@ -179,8 +212,7 @@ internal sealed unsafe class DrawQueue
         var loc = lit ? litLoc : _shaders.UnlitLoc;
         if (lit ? (_lastLit == m && _lastLitVersion == m.Version && _lastLitShader == mat.Shader.Id) : (_lastUnlit == m && _lastUnlitVersion == m.Version))
         {
-            Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
-            DrawCalls++; Vertices += mesh.VertexCount;
+            DrawMesh(mesh, mat, world, runs);
             return;
         }
         if (lit) { _lastLit = m; _lastLitVersion = m.Version; _lastLitShader = mat.Shader.Id; } else { _lastUnlit = m; _lastUnlitVersion = m.Version; }
@@ -193,11 +225,29 @@ internal sealed unsafe class DrawQueue
         Raylib.SetShaderValue(mat.Shader, loc.UvTransform, uv ?? new Vector4(m.Tiling, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         if (uv != null || fade < 1f) _lastLit = _lastUnlit = null;
         if (loc.Smoothness >= 0) Raylib.SetShaderValue(mat.Shader, loc.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
-        DrawCalls++; Vertices += mesh.VertexCount;
+        DrawMesh(mesh, mat, world, runs);
     }
 
-    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv, Texture2D Lightmap);
+    /// <summary>The whole mesh, or the runs of a chunked cell mesh in view (world space).</summary>
+    private void DrawMesh(Mesh mesh, RMaterial mat, Matrix4x4 world, (int Start, int Count) runs)
+    {
+        DrawCalls++;
+        if (runs.Count == 0)
+        {
+            Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
+            Vertices += mesh.VertexCount;
+            return;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runs).Slice(runs.Start, runs.Count);
+        MeshRuns.Draw(mesh, mat, span);
+        PartDraws++;
+        int indices = 0;
+        foreach (var r in span) indices += r.Count;
+        Vertices += Share(mesh, indices);
+    }
+
+    /// <summary>A mesh draw; <see cref="RunCount"/> runs from <see cref="RunStart"/> in the run list, or (none) the whole mesh.</summary>
+    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv, Texture2D Lightmap, int RunStart = 0, int RunCount = 0);
 
     private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, float Fade);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Nightpark.Desktop.Rendering;
 
-/// <summary>The six planes of a view-projection, for sphere culling.</summary>
+/// <summary>The six planes of a view-projection, for sphere and box culling.</summary>
 internal sealed class Frustum
 {
     private readonly Vector4[] _planes = new Vector4[6];
@@ -20,6 +20,18 @@ internal sealed class Frustum
             float len = new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
             if (len > 0) _planes[i] /= len;
         }
+    }
+
+    /// <summary>Whether a box (world axes) may be in view: its corner furthest along each plane's normal is inside that plane.</summary>
+    public bool Contains(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float x = p.X >= 0 ? max.X : min.X, y = p.Y >= 0 ? max.Y : min.Y, z = p.Z >= 0 ? max.Z : min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0) return false;
+        }
+        return true;
     }
 
     public bool Contains(Vector3 c, float r)

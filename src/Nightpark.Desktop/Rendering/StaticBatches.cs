@@ -185,7 +185,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         foreach (var e in cell.Live) e.LiveCells--;
         cell.Live.Clear();
         foreach (var g in b.Ground) cell.Batches.Add(new Batch(g.Mesh, BatchMaterial(g.Texture), g.Lightmap));
-        foreach (var (tex, mesh) in b.Meshes) cell.Batches.Add(new Batch(mesh, BatchMaterial(tex), default));
+        foreach (var (tex, mesh, chunks) in b.Meshes) cell.Batches.Add(new Batch(mesh, BatchMaterial(tex), default, chunks));
         cell.Shadow.AddRange(b.Shadow);
         cell.Center = b.Center; cell.Radius = b.Radius;
         foreach (var m in b.Members) { cell.Live.Add(m.Entry); m.Entry.LiveCells++; }
@@ -294,7 +294,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     public void Dispose() => Clear();
 
     /// <summary>One merged mesh of a cell; ground tiles carry their lightmap and are drawn after everything else.</summary>
-    internal readonly record struct Batch(Mesh Mesh, EMaterial Material, Texture2D Lightmap)
+    internal readonly record struct Batch(Mesh Mesh, EMaterial Material, Texture2D Lightmap, MeshChunk[]? Chunks = null)
     {
         public bool Ground => Lightmap.Id != 0;
     }
@@ -391,6 +391,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         private const int MaxSplit = 3;
         private const float Tolerance = 0.04f;
         private readonly List<Mesh> _done = new();
+        /// <summary>The finished meshes' chunks, one entry a mesh (null: one chunk, culled whole).</summary>
+        public readonly List<MeshChunk[]?> Chunks = new();
 
         public static Builder Rent(bool full, Lamp[] lamps)
         {
@@ -402,7 +404,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         /// <summary>Back to the pool, once <see cref="Finish"/>'s meshes are taken.</summary>
         public void Return()
         {
-            _pos.Clear(); _nrm.Clear(); _uv.Clear(); _baked.Clear(); _col.Clear(); _em.Clear(); _idx.Clear(); _split.Clear(); _done.Clear();
+            _pos.Clear(); _nrm.Clear(); _uv.Clear(); _baked.Clear(); _col.Clear(); _em.Clear(); _idx.Clear(); _split.Clear(); _done.Clear(); Chunks.Clear();
             _lamps = Array.Empty<Lamp>();
             Pool.Add(this);
         }
@@ -532,6 +534,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         private void Flush()
         {
             if (_pos.Count == 0) return;
+            if (_full) Chunks.Add(MeshChunk.Sort(_idx, _pos));
             var mesh = new Mesh(_pos.Count, _idx.Count / 3);
             mesh.AllocVertices(); mesh.AllocIndices();
             var v = mesh.VerticesAs<Vector3>(); var idx = mesh.IndicesAs<ushort>();
@@ -585,7 +588,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         public readonly Cell Cell;
         public readonly MemberSnap[] Members;
         public readonly List<GroundPiece> Ground = new();
-        public readonly List<(string Texture, Mesh Mesh)> Meshes = new();
+        public readonly List<(string Texture, Mesh Mesh, MeshChunk[]? Chunks)> Meshes = new();
         public readonly List<Mesh> Shadow = new();
         public Vector3 Center;
         public float Radius;
@@ -660,7 +663,9 @@ internal sealed unsafe class StaticBatches : IDisposable
             Radius = (max - min).Length() * 0.5f;
             foreach (var tex in order)
             {
-                foreach (var mesh in groups[tex].Finish()) Meshes.Add((tex, mesh));
+                var b = groups[tex];
+                var meshes = b.Finish();
+                for (int k = 0; k < meshes.Count; k++) Meshes.Add((tex, meshes[k], b.Chunks[k]));
                 groups[tex].Return();
             }
             Shadow.AddRange(shadow.Finish());
@@ -689,9 +694,9 @@ internal sealed unsafe class StaticBatches : IDisposable
                 }
                 else if (i < Ground.Count + Meshes.Count)
                 {
-                    var (tex, mesh) = Meshes[i - Ground.Count];
+                    var (tex, mesh, chunks) = Meshes[i - Ground.Count];
                     Raylib.UploadMesh(ref mesh, false);
-                    Meshes[i - Ground.Count] = (tex, mesh);
+                    Meshes[i - Ground.Count] = (tex, mesh, chunks);
                     budget -= mesh.VertexCount * 60 + mesh.TriangleCount * 6;
                 }
                 else
@@ -715,7 +720,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         public void Free()
         {
             foreach (var g in Ground) { Raylib.UnloadMesh(g.Mesh); if (g.Lightmap.Id != 0) Raylib.UnloadTexture(g.Lightmap); }
-            foreach (var (_, mesh) in Meshes) Raylib.UnloadMesh(mesh);
+            foreach (var (_, mesh, _) in Meshes) Raylib.UnloadMesh(mesh);
             foreach (var mesh in Shadow) Raylib.UnloadMesh(mesh);
             Ground.Clear(); Meshes.Clear(); Shadow.Clear();
         }
