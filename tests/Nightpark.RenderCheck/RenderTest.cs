@@ -24,7 +24,7 @@ public static class RenderTest
         var settleFrames = new List<Frame>();
         int settleBaked = 0, settleSwap = -1;
         bool drewDirect = false, drewTarget = false;
-        long chunkPartDraws = 0;
+        long chunkPartDraws = 0, nextSwaps = 0;
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
             var scene = h.LoadWorld(Scene, sky, rig);
@@ -108,6 +108,28 @@ public static class RenderTest
             frames["probe_shadow_centred"] = Shot(h, outDir, "probe_shadow_centred");
             h.Host.Quality.ShadowDistance = 0f;
             frames["probe_shadow_moved_none"] = Shot(h, outDir, "probe_shadow_moved_none");
+            h.Host.Quality.ShadowDistance = 45f;
+            // Past half its reach, the next still map fills a few cells a frame and takes over: the
+            // shadows then must match a map centred there too (a short shadow distance keeps the
+            // walk short, so the shadows stay in view).
+            long swapsBefore = Nightpark.Desktop.Rendering.ShadowMap.NextSwaps;
+            cam.Transform.Position = home;
+            h.Host.Quality.ShadowDistance = 20f;
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            for (int step = 1; step <= 8; step++)
+            {
+                cam.Transform.Position = home + cam.Transform.Right * step;
+                for (int i = 0; i < 3; i++) h.Frame(0f);
+            }
+            frames["probe_shadow_next"] = Shot(h, outDir, "probe_shadow_next");
+            nextSwaps = Nightpark.Desktop.Rendering.ShadowMap.NextSwaps - swapsBefore;
+            h.Host.Quality.ShadowDistance = 19f;
+            h.Frame(0f);
+            h.Host.Quality.ShadowDistance = 20f;
+            for (int i = 0; i < 4; i++) h.Frame(0f);
+            frames["probe_shadow_next_centred"] = Shot(h, outDir, "probe_shadow_next_centred");
+            h.Host.Quality.ShadowDistance = 0f;
+            frames["probe_shadow_next_none"] = Shot(h, outDir, "probe_shadow_next_none");
             h.Host.Quality.ShadowDistance = 45f;
             cam.Transform.Position = home;
             // Still lamps are baked into the scenery: one switched off must take its pool with it (a
@@ -289,6 +311,10 @@ public static class RenderTest
         checks.Add(("shadows read from the still map's side match a map centred on the camera", movedShadow > 2000 && offDiff < 0.05f && offAlike > 0.999f,
             $"{movedShadow} shadowed pixels; off centre against centred: mean difference {offDiff:F2}, {offAlike:P1} of pixels alike"));
         int poolGone = frames["probe_lamp_off"].CountDarker(frames["probe_lamps_baked"], 8, inset);
+        var (nextDiff, nextAlike) = frames["probe_shadow_next"].Compare(frames["probe_shadow_next_centred"], inset);
+        int nextShadow = frames["probe_shadow_next_centred"].CountDarker(frames["probe_shadow_next_none"], 8, inset);
+        checks.Add(("the next still map, filled ahead, matches a map centred on the camera once it takes over", nextSwaps > 0 && nextShadow > 2000 && nextDiff < 0.05f && nextAlike > 0.999f,
+            $"{nextSwaps} taken over, {nextShadow} shadowed pixels; against centred: mean difference {nextDiff:F2}, {nextAlike:P1} of pixels alike"));
         var (bakedDiff, bakedAlike) = frames["probe_lamp_per_pixel"].Compare(frames["probe_lamps_baked"], inset);
         checks.Add(("a baked lamp switched off takes its pool away, and per pixel it looks as baked", poolGone > 3000 && bakedDiff < 1.5f && bakedAlike > 0.98f,
             $"{poolGone} pixels darker with the lamp off; per pixel against baked: mean difference {bakedDiff:F2}, {bakedAlike:P1} of pixels alike"));

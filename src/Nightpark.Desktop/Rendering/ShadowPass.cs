@@ -18,6 +18,8 @@ internal sealed class ShadowPass : IDisposable
     public const float MinCaster = 0.45f;
     /// <summary>Vertices of still cells drawn into the still map a frame while it fills (at least one mesh; settable for the display check).</summary>
     internal static int StillVertexBudget { get; set; } = 4000;
+    /// <summary>Vertices drawn a frame into the next still map, filled ahead: no hurry, so fewer.</summary>
+    private const int NextVertexBudget = 1500;
 
     /// <summary>Maps of cameras that are gone, kept for the next ones (a new level's first frame need not make them).</summary>
     private const int SpareMaps = 2;
@@ -88,10 +90,38 @@ internal sealed class ShadowPass : IDisposable
         {
             // Along the light the depth range stays the still map's, so both maps hold the same depths.
             float reach = radius - 2f * texel;
-            if (!map.HasStatic || map.StaticDir != f || map.StaticRadius != radius || MathF.Abs(fx - map.Sx) > reach || MathF.Abs(fy - map.Sy) > reach)
+            bool outside = MathF.Abs(fx - map.Sx) > reach || MathF.Abs(fy - map.Sy) > reach;
+            if (!map.HasStatic || map.StaticDir != f || map.StaticRadius != radius)
             {
                 map.HasStatic = true; map.StaticDir = f; map.StaticRadius = radius;
                 map.Sx = fx; map.Sy = fy; map.Sz = Vector3.Dot(want, f);
+                map.Next.Filling = false;
+            }
+            else if (outside && map.Next.Filling && map.Next.PendingVertices <= StillVertexBudget)
+            {
+                // Out of the still map just before the next one is full: it is finished now.
+                DrawStill(map, map.Next, batches, int.MaxValue, depthMat, ref drawCalls);
+                map.SwapNext();
+            }
+            else if (outside)
+            {
+                // Further from full (a quick swing of the camera): this one starts again here, a few
+                // cells a frame, the camera's map drawing the rest meanwhile.
+                map.Sx = fx; map.Sy = fy; map.Sz = Vector3.Dot(want, f);
+                map.Next.Filling = false;
+            }
+            else if (map.Next.Filling && map.Next.Pending.Count == 0 && map.Next.Drawn > 0)
+            {
+                // Filled on earlier frames (a map sampled in the frame it is drawn makes a software GL wait).
+                map.SwapNext();
+            }
+            else if (!map.Next.Filling && map.NextFbo != 0 && map.StillPending.Count == 0 && map.StillDrawn > 0
+                && (MathF.Abs(fx - map.Sx) > reach * 0.5f || MathF.Abs(fy - map.Sy) > reach * 0.5f))
+            {
+                // Half way to the edge: the next still map, centred here, fills a few cells a frame
+                // while this one is read, and takes over once full.
+                var (nlv, nlp) = LightView(r, u, f, fx, fy, Vector3.Dot(want, f), radius * 2f, radius);
+                map.Next.Start(fx, fy, Vector3.Dot(want, f), nlv, nlp, batches, _frustum);
             }
         }
         float fz = split ? map.Sz : Vector3.Dot(want, f);
@@ -128,6 +158,8 @@ internal sealed class ShadowPass : IDisposable
             var svp = slv * slp;
             if (svp != map.StillVp || batches.Version != map.StillVersion)
             {
+                // A next map begun from other cells or another light is of no use either.
+                map.Next.Filling = false;
                 map.StillVp = svp; map.StillVersion = batches.Version;
                 _frustum.Set(svp);
                 map.StillPending.Clear();
@@ -155,6 +187,8 @@ internal sealed class ShadowPass : IDisposable
                 map.StillDrawn += _still.Count;
                 map.StillGeneration++;
             }
+            else if (map.Next.Filling && map.Next.Version == batches.Version) DrawStill(map, map.Next, batches, NextVertexBudget, depthMat, ref drawCalls);
+            else map.Next.Filling = false;
             _frustum.Set(vp);
             foreach (var (mesh, centre, cellR) in map.StillPending)
                 if (_frustum.Contains(centre, cellR)) _casters.Add((mesh, Matrix4x4.Identity));
@@ -173,6 +207,24 @@ internal sealed class ShadowPass : IDisposable
     }
 
     private readonly List<(Mesh Mesh, Matrix4x4 World)> _still = new();
+
+    /// <summary>Draws the next still map's pending cells, up to a vertex budget (at least one).</summary>
+    private void DrawStill(ShadowMap map, NextStillMap next, StaticBatches batches, int budget, RMaterial depthMat, ref int drawCalls)
+    {
+        if (next.Pending.Count == 0) return;
+        _still.Clear();
+        int vertices = 0;
+        while (_still.Count < next.Pending.Count && (_still.Count == 0 || vertices + next.Pending[_still.Count].VertexCount <= budget))
+        {
+            var mesh = next.Pending[_still.Count];
+            vertices += mesh.VertexCount;
+            _still.Add((mesh, Matrix4x4.Identity));
+        }
+        next.Pending.RemoveRange(0, _still.Count);
+        next.PendingVertices -= vertices;
+        Draw(map.NextFbo, ShadowMap.StaticSize, next.Projection, next.View, _still, depthMat, ref drawCalls, clear: next.Drawn == 0);
+        next.Drawn += _still.Count;
+    }
 
     private void AddCells(StaticBatches batches, List<(Mesh Mesh, Matrix4x4 World)>? into = null)
     {
@@ -237,6 +289,9 @@ internal sealed class ShadowMap : IDisposable
     public const int StaticSize = ShadowPass.Size * 2;
 
     public uint Fbo, Tex, StaticFbo, StaticTex;
+    /// <summary>The still map's second target: the next one, filled ahead while the camera nears the edge of the first (0 when it cannot be made).</summary>
+    public uint NextFbo, NextTex;
+    public readonly NextStillMap Next = new();
     /// <summary>The still map's centre in the light's axes, its light direction and the camera map's radius.</summary>
     public float Sx, Sy, Sz, StaticRadius;
     public Vector3 StaticDir;
@@ -258,6 +313,7 @@ internal sealed class ShadowMap : IDisposable
     public void Forget()
     {
         HasStatic = false;
+        Next.Filling = false;
         StillParams = Vector4.Zero;
         StillGeneration++;
         StillVersion = -1; StillDrawn = 0; StillPending.Clear();
@@ -276,8 +332,35 @@ internal sealed class ShadowMap : IDisposable
             if (m.StaticTex != 0) Rlgl.UnloadTexture(m.StaticTex);
             m.StaticFbo = m.StaticTex = 0;
         }
-        else Compare(m.StaticTex);
+        else
+        {
+            Compare(m.StaticTex);
+            if (MakeDepth(StaticSize, out m.NextFbo, out m.NextTex)) Compare(m.NextTex);
+            else
+            {
+                if (m.NextFbo != 0) Rlgl.UnloadFramebuffer(m.NextFbo);
+                if (m.NextTex != 0) Rlgl.UnloadTexture(m.NextTex);
+                m.NextFbo = m.NextTex = 0;
+            }
+        }
         return m;
+    }
+
+    /// <summary>Next still maps taken over so far (for the display check).</summary>
+    internal static long NextSwaps { get; private set; }
+
+    /// <summary>The full next still map becomes the one read, and the old one's target the next's.</summary>
+    public void SwapNext()
+    {
+        NextSwaps++;
+        (StaticFbo, NextFbo) = (NextFbo, StaticFbo);
+        (StaticTex, NextTex) = (NextTex, StaticTex);
+        Sx = Next.X; Sy = Next.Y; Sz = Next.Z;
+        StillVp = Next.View * Next.Projection;
+        StillDrawn = Next.Drawn;
+        StillPending.Clear();
+        Next.Filling = false;
+        StillGeneration++;
     }
 
     /// <summary>Depth compare with a linear filter: one shadow tap gives a filtered 2x2 comparison.</summary>
@@ -308,7 +391,35 @@ internal sealed class ShadowMap : IDisposable
         if (Tex != 0) Rlgl.UnloadTexture(Tex);
         if (StaticFbo != 0) Rlgl.UnloadFramebuffer(StaticFbo);
         if (StaticTex != 0) Rlgl.UnloadTexture(StaticTex);
-        Fbo = Tex = StaticFbo = StaticTex = 0;
+        if (NextFbo != 0) Rlgl.UnloadFramebuffer(NextFbo);
+        if (NextTex != 0) Rlgl.UnloadTexture(NextTex);
+        Fbo = Tex = StaticFbo = StaticTex = NextFbo = NextTex = 0;
+    }
+}
+
+/// <summary>A still map being filled ahead: its centre in the light's axes, its light view, the cells' version it was begun from and the cells' meshes still to draw.</summary>
+internal sealed class NextStillMap
+{
+    public bool Filling;
+    public float X, Y, Z;
+    public Matrix4x4 View, Projection;
+    public int Version, Drawn, PendingVertices;
+    public readonly List<Mesh> Pending = new();
+
+    public void Start(float x, float y, float z, Matrix4x4 view, Matrix4x4 projection, StaticBatches batches, Frustum frustum)
+    {
+        Filling = true; X = x; Y = y; Z = z; View = view; Projection = projection;
+        Version = batches.Version; Drawn = 0;
+        Pending.Clear();
+        PendingVertices = 0;
+        frustum.Set(view * projection);
+        foreach (var cell in batches.Cells)
+        {
+            if (cell.Shadow.Count == 0 || !frustum.Contains(cell.Center, cell.Radius)) continue;
+            foreach (var mesh in cell.Shadow) { Pending.Add(mesh); PendingVertices += mesh.VertexCount; }
+        }
+        // A lot with no still casters: nothing to fill, nothing to swap to.
+        if (Pending.Count == 0) Filling = false;
     }
 }
 
