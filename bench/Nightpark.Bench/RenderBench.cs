@@ -49,9 +49,14 @@ internal static class RenderBench
         if (shots != null) Directory.CreateDirectory(shots);
         using var times = frameTimes == null ? null : new StreamWriter(frameTimes);
         times?.WriteLine("level\tvariant\tround\tframe\tms");
+        // The game's own start-up warm-up first, as the game runs it while the splash shows: without
+        // it the first round's frames carry compiles a player never meets.
+        var warm = Stopwatch.StartNew();
+        Nightpark.Desktop.BackgroundWarmup.Start(null, 1).Join();
+        warm.Stop();
         using var h = new RenderHarness(winW, winH, ui: true);
         h.Frame();
-        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}; load {LoadAverage()}");
+        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}, after the start-up warm-up ({warm.ElapsedMilliseconds} ms); load {LoadAverage()}");
         var profiles = new List<(string Level, string Variant, PassProfile Profile)>();
         Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps  vertices");
         foreach (var (scene, world) in Levels)

@@ -11,7 +11,8 @@ namespace Nightpark.Desktop;
 /// the precompiled build), the content hash the first level's run record carries, then every other
 /// non-generic method of the game's own code (precompiled code is only looked up, cheaply, but the
 /// precompiled image's code for some methods is refused on a processor with wider vector
-/// instructions than it was built for, and those are compiled here), then the other levels' hashes.
+/// instructions than it was built for, and those are compiled here), the physics library's other
+/// methods, then the other levels' hashes.
 /// Generic methods are left alone: their instantiations are not known here.
 /// </summary>
 internal static class BackgroundWarmup
@@ -102,6 +103,10 @@ internal static class BackgroundWarmup
             int rest = 0;
             foreach (var a in assemblies)
                 if (a.GetName().Name?.StartsWith("Nightpark", StringComparison.Ordinal) == true) rest += Prepare(Methods(a, aggressive: false));
+            // Then the physics library's other methods: its broad phase, ray casts and contact set
+            // are first called when the car first moves or a trigger first fires, mid-level.
+            foreach (var a in assemblies)
+                if (a.GetName().Name?.StartsWith("Jitter2", StringComparison.Ordinal) == true) rest += Prepare(Methods(a, aggressive: false));
             double restAt = clock.Elapsed.TotalMilliseconds;
             for (int i = 1; i < levels.Length; i++) Game.RunFingerprint.Content(content, levels[(first + i) % levels.Length].sceneName);
             if (Environment.GetEnvironmentVariable("NIGHTPARK_START_TRACE") is { Length: > 0 })
