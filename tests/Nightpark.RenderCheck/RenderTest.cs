@@ -217,6 +217,20 @@ public static class RenderTest
         frames["probe_ui_changed"] = Shot(h, outDir, "probe_ui_changed");
         title.Text = text;
         frames["probe_ui_back"] = Shot(h, outDir, "probe_ui_back");
+        // Outlines are drawn once from a baked outline atlas: that must look as the eight shifted
+        // copies of the text it stands for, and the outlines must be there to see.
+        Nightpark.Desktop.UI.UiRenderer.EightCopyOutlines = true;
+        h.InvalidateUiLayer();
+        frames["probe_outline_eight"] = Shot(h, outDir, "probe_outline_eight");
+        Nightpark.Desktop.UI.UiRenderer.EightCopyOutlines = false;
+        h.InvalidateUiLayer();
+        frames["probe_outline_baked"] = Shot(h, outDir, "probe_outline_baked");
+        var outlined = h.Host.ActiveScene!.FindComponents<Nightpark.Engine.UI.Label>().Where(l => l.Outline).ToList();
+        foreach (var l in outlined) l.Outline = false;
+        frames["probe_outline_none"] = Shot(h, outDir, "probe_outline_none");
+        foreach (var l in outlined) l.Outline = true;
+        h.InvalidateUiLayer();
+        h.Frame(0f);
         // Changes drawn only where they are (a fade, a move, a text, the scroll list's clip) must
         // leave the layer as drawing it whole would.
         var uiRoot = h.Host.ActiveScene!.Find("UICanvas")!;
@@ -323,6 +337,10 @@ public static class RenderTest
         var (uiBack, uiBackAlike) = frames["probe_ui_back"].Compare(frames["probe_ui"], none);
         checks.Add(("the UI layer shows a changed text at once and the old one when it comes back", uiChanged > 0.05f && uiBackAlike > 0.999f,
             $"mean difference {uiChanged:F3} with the new text, {uiBack:F3} back ({uiBackAlike:P2} of pixels alike)"));
+        var (outlineDiff, outlineAlike) = frames["probe_outline_baked"].Compare(frames["probe_outline_eight"], none);
+        var (outlineShown, _) = frames["probe_outline_none"].Compare(frames["probe_outline_eight"], none);
+        checks.Add(("text outlines drawn once from the baked outline look as eight shifted copies of the text", outlined.Count > 0 && outlineShown > 0.05f && outlineDiff < outlineShown / 5f && outlineAlike > 0.995f,
+            $"{outlined.Count} outlined labels; against eight copies: mean difference {outlineDiff:F4}, {outlineAlike:P3} of pixels alike; without outlines: {outlineShown:F3}"));
         var (partsDiff, partsAlike) = frames["probe_ui_parts"].Compare(frames["probe_ui_whole"], none);
         var (partsMoved, _) = frames["probe_ui_parts"].Compare(frames["probe_ui_back"], none);
         checks.Add(("UI changes drawn only where they are look as the layer drawn whole", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f,

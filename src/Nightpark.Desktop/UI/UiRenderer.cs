@@ -30,6 +30,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Func<RenderTexture2D>? _returnTarget;
     private RenderTexture2D _layer, _resolved;
     private Font _regular, _bold;
+    /// <summary>The fonts with their baked outlines (null where the default font stands in).</summary>
+    private OutlinedFont? _regularOutlined, _boldOutlined;
+    /// <summary>Outlines drawn as eight shifted copies of the text even where a baked one would do (the display check compares the two).</summary>
+    internal static bool EightCopyOutlines;
     private bool _fontsLoaded;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextEntry> _text = new(StringComparer.Ordinal);
@@ -347,8 +351,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         float spacing = size * 0.02f;
         var outline = label.OutlineColor;
         var ocol = new RColor(outline.R8, outline.G8, outline.B8, (byte)Math.Clamp(outline.A * alpha * 255f, 0f, 255f));
-        float o = MathF.Max(1f, size * 0.06f);
+        float o = MathF.Max(1f, size * OutlinedFont.OutlineShare);
 
+        // The baked outline is the shift this size asks for only where it is not held at a pixel.
+        var baked = label.Bold ? _boldOutlined : _regularOutlined;
+        if (EightCopyOutlines || baked == null || baked.Outline.Id == 0 || size * OutlinedFont.OutlineShare < 1f) baked = null;
         string[]? lines = label.Wrap ? Wrap(label.Text, label.Bold, label.FontSize, r.Width / k) : null;
         int count = lines?.Length ?? 1;
         float lineH = size * 1.15f;
@@ -367,7 +374,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             var text = (sbyte*)e.Utf8;
             if (label.Shadow)
                 Raylib.DrawTextEx(font, text, pos + new Vector2(o * 1.5f, o * 1.8f), size, spacing, new RColor((byte)0, (byte)0, (byte)0, (byte)(ocol.A * 0.6f)));
-            if (label.Outline)
+            if (label.Outline && baked != null)
+            {
+                // Once from the baked outline: its copies' coverage at the baked opacity, scaled to this one.
+                float share = Math.Clamp(outline.A * alpha / OutlinedFont.Opacity, 0f, 1f);
+                Raylib.DrawTextEx(baked.OutlineFont, text, pos, size, spacing, new RColor(ocol.R, ocol.G, ocol.B, (byte)MathF.Round(share * 255f)));
+            }
+            else if (label.Outline)
             {
                 for (int d = 0; d < 8; d++)
                 {
@@ -504,18 +517,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_fontsLoaded) return;
         _fontsLoaded = true;
         var cps = Codepoints();
-        _regular = LoadFont("Fonts/DejaVuSans.ttf", cps);
-        _bold = LoadFont("Fonts/DejaVuSans-Bold.ttf", cps);
+        _regularOutlined = LoadFont("Fonts/DejaVuSans.ttf", cps);
+        _boldOutlined = LoadFont("Fonts/DejaVuSans-Bold.ttf", cps);
+        _regular = _regularOutlined?.Font ?? Raylib.GetFontDefault();
+        _bold = _boldOutlined?.Font ?? Raylib.GetFontDefault();
     }
 
-    private Font LoadFont(string relative, int[] codepoints)
+    private OutlinedFont? LoadFont(string relative, int[] codepoints)
     {
         string full = Path.Combine(_host.Content.Directory, relative);
-        if (!File.Exists(full)) return Raylib.GetFontDefault();
-        var f = Raylib.LoadFontEx(full, FontBaseSize, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0) return Raylib.GetFontDefault();
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        if (!File.Exists(full)) return null;
+        var f = OutlinedFont.Load(full, FontBaseSize, codepoints);
+        if (f == null || f.Font.Texture.Id == 0)
+        {
+            Console.Error.WriteLine($"nightpark: {full}: not a font that could be read; the built-in font stands in");
+            f?.Unload();
+            return null;
+        }
         return f;
     }
 
@@ -527,10 +545,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         _textures.Clear();
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
         if (_resolved.Id != 0) Raylib.UnloadRenderTexture(_resolved);
-        if (_fontsLoaded)
-        {
-            if (_regular.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_regular);
-            if (_bold.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_bold);
-        }
+        _regularOutlined?.Unload();
+        _boldOutlined?.Unload();
+        _regularOutlined = _boldOutlined = null;
     }
 }
