@@ -74,6 +74,9 @@ public sealed class RenderHarness : IDisposable
     /// <summary>Frames whose UI layer was drawn only where it changed (0 without the UI).</summary>
     public long UiPartDraws => _ui?.PartDraws ?? 0;
 
+    /// <summary>Whether the UI's text outlines are drawn from their baked atlas.</summary>
+    public bool UiOutlinesBaked => _ui?.OutlinesBaked ?? false;
+
     /// <summary>Frames whose UI layer was drawn anew, in part or whole.</summary>
     public long UiLayerDraws => _ui?.LayerDraws ?? 0;
 

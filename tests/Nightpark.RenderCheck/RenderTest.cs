@@ -225,6 +225,7 @@ public static class RenderTest
         Nightpark.Desktop.UI.UiRenderer.EightCopyOutlines = false;
         h.InvalidateUiLayer();
         frames["probe_outline_baked"] = Shot(h, outDir, "probe_outline_baked");
+        bool outlinesBaked = h.UiOutlinesBaked;
         var outlined = h.Host.ActiveScene!.FindComponents<Nightpark.Engine.UI.Label>().Where(l => l.Outline).ToList();
         foreach (var l in outlined) l.Outline = false;
         frames["probe_outline_none"] = Shot(h, outDir, "probe_outline_none");
@@ -339,8 +340,8 @@ public static class RenderTest
             $"mean difference {uiChanged:F3} with the new text, {uiBack:F3} back ({uiBackAlike:P2} of pixels alike)"));
         var (outlineDiff, outlineAlike) = frames["probe_outline_baked"].Compare(frames["probe_outline_eight"], none);
         var (outlineShown, _) = frames["probe_outline_none"].Compare(frames["probe_outline_eight"], none);
-        checks.Add(("text outlines drawn once from the baked outline look as eight shifted copies of the text", outlined.Count > 0 && outlineShown > 0.05f && outlineDiff < outlineShown / 5f && outlineAlike > 0.995f,
-            $"{outlined.Count} outlined labels; against eight copies: mean difference {outlineDiff:F4}, {outlineAlike:P3} of pixels alike; without outlines: {outlineShown:F3}"));
+        checks.Add(("text outlines drawn once from the baked outline look as eight shifted copies of the text", outlinesBaked && outlined.Count > 0 && outlineShown > 0.05f && outlineDiff < outlineShown / 5f && outlineAlike > 0.995f,
+            $"{(outlinesBaked ? "baked" : "not baked")}, {outlined.Count} outlined labels; against eight copies: mean difference {outlineDiff:F4}, {outlineAlike:P3} of pixels alike; without outlines: {outlineShown:F3}"));
         var (partsDiff, partsAlike) = frames["probe_ui_parts"].Compare(frames["probe_ui_whole"], none);
         var (partsMoved, _) = frames["probe_ui_parts"].Compare(frames["probe_ui_back"], none);
         checks.Add(("UI changes drawn only where they are look as the layer drawn whole", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f,

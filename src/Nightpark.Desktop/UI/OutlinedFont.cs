@@ -17,8 +17,8 @@ internal sealed unsafe class OutlinedFont
     public const float Opacity = 0.85f;
 
     public Font Font { get; private init; }
-    /// <summary>The outline's atlas, laid out as the font's (0 when it could not be made).</summary>
-    public Texture2D Outline { get; private init; }
+    /// <summary>The outline's atlas, laid out as the font's (0 until <see cref="OutlineReady"/>, or when it could not be made).</summary>
+    public Texture2D Outline { get; private set; }
     /// <summary>The shift of each copy, in atlas texels.</summary>
     public float Radius { get; private init; }
 
@@ -52,14 +52,37 @@ internal sealed unsafe class OutlinedFont
         }
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
         var glyphTex = Filtered(Raylib.LoadTextureFromImage(atlas));
-        var outline = Filtered(MakeOutline(atlas, radius));
+        int w = atlas.Width, h = atlas.Height;
+        var alpha = new byte[w * h];
+        var src = (byte*)atlas.Data;
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = src[i * 2 + 1];
         Raylib.UnloadImage(atlas);
         var font = new Font
         {
             BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = padding,
             Texture = glyphTex, Recs = recs, Glyphs = glyphs,
         };
-        return new OutlinedFont { Font = font, Outline = outline, Radius = radius };
+        // Baked on another thread (some 50 ms): until it is in, outlines are drawn as the copies.
+        var bake = Task.Run(() => Coverage(alpha, w, h, radius, Opacity));
+        return new OutlinedFont { Font = font, Radius = radius, _bake = bake, _w = w, _h = h };
+    }
+
+    private Task<byte[]>? _bake;
+    private int _w, _h;
+
+    /// <summary>Whether the outline atlas is in, uploading it if its bake has just finished (on the drawing thread).</summary>
+    public bool OutlineReady()
+    {
+        if (Outline.Id != 0) return true;
+        if (_bake is not { IsCompleted: true } bake) return false;
+        _bake = null;
+        if (!bake.IsCompletedSuccessfully)
+        {
+            Console.Error.WriteLine("nightpark: text outline bake failed, outlines are drawn as copies: " + bake.Exception?.GetBaseException().Message);
+            return false;
+        }
+        Outline = Filtered(Upload(bake.Result, _w, _h));
+        return Outline.Id != 0;
     }
 
     /// <summary>Mipmapped and read trilinearly, as text is drawn at many sizes.</summary>
@@ -71,14 +94,9 @@ internal sealed unsafe class OutlinedFont
         return t;
     }
 
-    /// <summary>The outline atlas of a grey-and-alpha glyph atlas, uploaded.</summary>
-    private static Texture2D MakeOutline(Image atlas, float radius)
+    /// <summary>A coverage map as a white grey-and-alpha texture.</summary>
+    private static Texture2D Upload(byte[] cover, int w, int h)
     {
-        int w = atlas.Width, h = atlas.Height;
-        var alpha = new byte[w * h];
-        var src = (byte*)atlas.Data;
-        for (int i = 0; i < alpha.Length; i++) alpha[i] = src[i * 2 + 1];
-        var cover = Coverage(alpha, w, h, radius, Opacity);
         var img = Raylib.GenImageColor(w, h, new Color(255, 255, 255, 0));
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
         var dst = (byte*)img.Data;
@@ -133,6 +151,7 @@ internal sealed unsafe class OutlinedFont
 
     public void Unload()
     {
+        _bake = null;
         if (Outline.Id != 0) Raylib.UnloadTexture(Outline);
         Raylib.UnloadFont(Font);
     }

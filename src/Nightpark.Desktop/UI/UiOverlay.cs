@@ -12,6 +12,9 @@ internal sealed class UiOverlay : IOverlayDrawer, IDisposable
 
     public void Draw(Scene scene, int width, int height) => _ui.Draw(scene, width, height);
 
+    /// <summary>Whether the text outlines are drawn from their baked atlas.</summary>
+    public bool OutlinesBaked => _ui.OutlinesBaked;
+
     /// <summary>Frames whose UI layer was drawn only where it changed.</summary>
     public long PartDraws => _ui.PartDraws;
 

@@ -34,6 +34,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private OutlinedFont? _regularOutlined, _boldOutlined;
     /// <summary>Outlines drawn as eight shifted copies of the text even where a baked one would do (the display check compares the two).</summary>
     internal static bool EightCopyOutlines;
+
+    /// <summary>Whether both fonts' baked outlines are in use.</summary>
+    public bool OutlinesBaked => _regularOutlined?.OutlineReady() == true && _boldOutlined?.OutlineReady() == true;
     private bool _fontsLoaded;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextEntry> _text = new(StringComparer.Ordinal);
@@ -355,7 +358,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         // The baked outline is the shift this size asks for only where it is not held at a pixel.
         var baked = label.Bold ? _boldOutlined : _regularOutlined;
-        if (EightCopyOutlines || baked == null || baked.Outline.Id == 0 || size * OutlinedFont.OutlineShare < 1f) baked = null;
+        if (EightCopyOutlines || baked == null || size * OutlinedFont.OutlineShare < 1f || !baked.OutlineReady()) baked = null;
         string[]? lines = label.Wrap ? Wrap(label.Text, label.Bold, label.FontSize, r.Width / k) : null;
         int count = lines?.Length ?? 1;
         float lineH = size * 1.15f;
