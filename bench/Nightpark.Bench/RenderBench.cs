@@ -17,7 +17,8 @@ namespace Nightpark.Bench;
 /// DIR gets a picture per level and variant; --profile waits for the GL after each pass and prints
 /// where each variant's wall and CPU time go (the waits slow the frame, so its totals are not the
 /// plain ones); FILE gets every measured frame's time (level, variant, round, frame of the route,
-/// ms), to find which moments of a route make its p99.
+/// ms), to find which moments of a route make its p99. B/frame: bytes allocated a frame on the
+/// drawing thread (game and renderer) over the second round's drives, whose caches are filled.
 /// </summary>
 internal static class RenderBench
 {
@@ -58,7 +59,7 @@ internal static class RenderBench
         h.Frame();
         Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}, after the start-up warm-up ({warm.ElapsedMilliseconds} ms); load {LoadAverage()}");
         var profiles = new List<(string Level, string Variant, PassProfile Profile)>();
-        Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps  vertices");
+        Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps  vertices   B/frame");
         foreach (var (scene, world) in Levels)
         {
             if (only != null && only != scene) continue;
@@ -86,7 +87,7 @@ internal static class RenderBench
 
     private static void Print(string level, string variant, Result r, Result floor)
         => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7} {r.Baked,13} {r.Vertices,9}"));
+            $"{level,-12} {variant,-8} {r.Median,9:F2} {r.P99,8:F2} {r.Cpu,13:F1} {r.P99 / floor.P99,11:F2} {r.Draws,7} {r.Baked,13} {r.Vertices,9} {r.BytesPerFrame,9:F1}"));
 
     private static void PrintProfiles(List<(string Level, string Variant, PassProfile Profile)> profiles)
     {
@@ -122,18 +123,21 @@ internal static class RenderBench
         return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w > 0 && h > 0;
     }
 
-    private readonly record struct Result(double Median, double P99, double Cpu, int Draws, int Baked, int Vertices);
+    private readonly record struct Result(double Median, double P99, double Cpu, int Draws, int Baked, int Vertices, double BytesPerFrame);
 
     private sealed class Samples
     {
-        public readonly List<double> Times = new();
+        public readonly List<double> Times = new(4096);
         public double CpuMs;
+        /// <summary>Bytes the game and renderer allocated on the drawing thread over the measured frames of the later drives.</summary>
+        public long Bytes;
+        public int Drives, BytesFrames;
         public int Draws, Baked, Vertices;
 
         public Result Result()
         {
             Times.Sort();
-            return new Result(Times[Times.Count / 2], Times[(int)Math.Ceiling(Times.Count * 0.99) - 1], CpuMs / Times.Count, Draws, Baked, Vertices);
+            return new Result(Times[Times.Count / 2], Times[(int)Math.Ceiling(Times.Count * 0.99) - 1], CpuMs / Times.Count, Draws, Baked, Vertices, BytesFrames == 0 ? 0 : Bytes / (double)BytesFrames);
         }
     }
 
@@ -145,17 +149,19 @@ internal static class RenderBench
         var pilot = route == null ? null : new Autopilot(route);
         var proc = Process.GetCurrentProcess();
         TimeSpan cpu0 = default;
+        long bytes0 = 0;
         for (int i = 0; i < WarmUp + frames; i++)
         {
             if (floorLighting && i <= WarmUp) LampsOff(host.ActiveScene!);
             if (i >= WarmUp) h.Renderer.Profile = profile;
-            if (i == WarmUp) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-            var sw = Stopwatch.StartNew();
+            if (i == WarmUp) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; bytes0 = GC.GetAllocatedBytesForCurrentThread(); }
+            // (A timestamp, not a stopwatch object: the bench itself allocates nothing a frame.)
+            long t0 = Stopwatch.GetTimestamp();
             h.Renderer.Profile?.Start();
             pilot?.Update(host, Dt);
             h.Frame(Dt);
-            sw.Stop();
-            if (i >= WarmUp) into.Times.Add(sw.Elapsed.TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= WarmUp) into.Times.Add(ms);
             if (i == WarmUp && host.Quality.Level != quality) throw new InvalidOperationException($"{level} runs at quality {host.Quality.Level}, not {quality}");
             if (shots != null && quality == 1 && i == WarmUp + frames / 2)
             {
@@ -165,6 +171,8 @@ internal static class RenderBench
             }
         }
         h.Renderer.Profile = null;
+        // Bytes count from the second drive on, as in the allocation bench: the first fills caches once.
+        if (into.Drives++ > 0) { into.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes0; into.BytesFrames += frames; }
         proc.Refresh();
         into.CpuMs += (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         into.Draws = h.Renderer.DrawCalls;
