@@ -101,14 +101,20 @@ public static class RenderTest
             cam.Transform.Position = home + cam.Transform.Right * 9f + cam.Transform.Forward * 4f;
             for (int i = 0; i < 4; i++) h.Frame(0f);
             frames["probe_shadow_offcentre"] = Shot(h, outDir, "probe_shadow_offcentre");
-            h.Host.Quality.ShadowDistance = 44f;
-            h.Frame(0f);
-            h.Host.Quality.ShadowDistance = 45f;
-            for (int i = 0; i < 4; i++) h.Frame(0f);
-            frames["probe_shadow_centred"] = Shot(h, outDir, "probe_shadow_centred");
-            h.Host.Quality.ShadowDistance = 0f;
-            frames["probe_shadow_moved_none"] = Shot(h, outDir, "probe_shadow_moved_none");
-            h.Host.Quality.ShadowDistance = 45f;
+            // A shadow distance changed and back centres the still map afresh; the same view with no
+            // shadows shows how much is shadowed.
+            void Centred(float distance, string name)
+            {
+                h.Host.Quality.ShadowDistance = distance - 1f;
+                h.Frame(0f);
+                h.Host.Quality.ShadowDistance = distance;
+                for (int i = 0; i < 4; i++) h.Frame(0f);
+                frames[name + "_centred"] = Shot(h, outDir, name + "_centred");
+                h.Host.Quality.ShadowDistance = 0f;
+                frames[name + "_none"] = Shot(h, outDir, name + "_none");
+                h.Host.Quality.ShadowDistance = 45f;
+            }
+            Centred(45f, "probe_shadow");
             // Past half its reach, the next still map fills a few cells a frame and takes over: the
             // shadows then must match a map centred there too (a short shadow distance keeps the
             // walk short, so the shadows stay in view).
@@ -123,14 +129,7 @@ public static class RenderTest
             }
             frames["probe_shadow_next"] = Shot(h, outDir, "probe_shadow_next");
             nextSwaps = Nightpark.Desktop.Rendering.ShadowMap.NextSwaps - swapsBefore;
-            h.Host.Quality.ShadowDistance = 19f;
-            h.Frame(0f);
-            h.Host.Quality.ShadowDistance = 20f;
-            for (int i = 0; i < 4; i++) h.Frame(0f);
-            frames["probe_shadow_next_centred"] = Shot(h, outDir, "probe_shadow_next_centred");
-            h.Host.Quality.ShadowDistance = 0f;
-            frames["probe_shadow_next_none"] = Shot(h, outDir, "probe_shadow_next_none");
-            h.Host.Quality.ShadowDistance = 45f;
+            Centred(20f, "probe_shadow_next");
             cam.Transform.Position = home;
             // Still lamps are baked into the scenery: one switched off must take its pool with it (a
             // stale bake keeps it), and lit per pixel from then on it must look as it did baked.
@@ -321,7 +320,7 @@ public static class RenderTest
         var (goneDiff, goneAlike) = frames["probe_caster_gone"].Compare(frames["probe_caster_before"], inset);
         checks.Add(("a caster's shadow follows it away", casterShadow > 500 && goneDiff < 0.5f && goneAlike > 0.995f,
             $"{casterShadow} more shadowed pixels with the caster, mean difference {goneDiff:F2} after it left ({goneAlike:P1} of pixels alike)"));
-        int movedShadow = frames["probe_shadow_centred"].CountDarker(frames["probe_shadow_moved_none"], 8, inset);
+        int movedShadow = frames["probe_shadow_centred"].CountDarker(frames["probe_shadow_none"], 8, inset);
         var (offDiff, offAlike) = frames["probe_shadow_offcentre"].Compare(frames["probe_shadow_centred"], inset);
         checks.Add(("shadows read from the still map's side match a map centred on the camera", movedShadow > 2000 && offDiff < 0.05f && offAlike > 0.999f,
             $"{movedShadow} shadowed pixels; off centre against centred: mean difference {offDiff:F2}, {offAlike:P1} of pixels alike"));
