@@ -97,9 +97,10 @@ internal sealed class ShadowPass : IDisposable
                 map.Sx = fx; map.Sy = fy; map.Sz = Vector3.Dot(want, f);
                 map.Next.Filling = false;
             }
-            else if (outside && map.Next.Filling && map.Next.PendingVertices <= StillVertexBudget)
+            else if (outside && map.Next.Filling && map.Next.Version == batches.Version && map.Next.PendingVertices <= StillVertexBudget)
             {
-                // Out of the still map just before the next one is full: it is finished now.
+                // Out of the still map just before the next one is full: it is finished now (not
+                // when the cells were baked again since it began: its meshes are gone).
                 DrawStill(map, map.Next, batches, int.MaxValue, depthMat, ref drawCalls);
                 map.SwapNext();
             }
@@ -110,7 +111,7 @@ internal sealed class ShadowPass : IDisposable
                 map.Sx = fx; map.Sy = fy; map.Sz = Vector3.Dot(want, f);
                 map.Next.Filling = false;
             }
-            else if (map.Next.Filling && map.Next.Pending.Count == 0 && map.Next.Drawn > 0)
+            else if (map.Next.Filling && map.Next.Version == batches.Version && map.Next.Pending.Count == 0 && map.Next.Drawn > 0)
             {
                 // Filled on earlier frames (a map sampled in the frame it is drawn makes a software GL wait).
                 map.SwapNext();
