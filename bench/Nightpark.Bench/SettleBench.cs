@@ -72,7 +72,7 @@ internal static class SettleBench
     {
         var host = h.Host;
         RenderBench.StartLevel(host, level, world, quality: 1);
-        var times = new List<(double Ms, int Frame)>();
+        var times = new List<(double Ms, int Frame)>(frames);
         var gc0 = GC.GetTotalPauseDuration();
         var profile = new PassProfile();
         long alloc0 = 0, all0 = GC.GetTotalAllocatedBytes(), gen2 = GC.CollectionCount(2);
