@@ -293,8 +293,8 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             CapturePath = null;
         }
         Raylib.BeginDrawing();
-        // The blit covers the whole window.
-        if (!_window.OneToOne) Raylib.ClearBackground(RColor.Black);
+        // No clear: the blit covers the whole window, scaled or not (a software GL spends some 3 ms
+        // of CPU clearing a window it is about to cover).
         _window.Blit();
         Profile?.Mark(RenderPass.Blit);
         Raylib.EndDrawing();
