@@ -26,15 +26,17 @@ internal sealed unsafe class OutlinedFont
     public Font OutlineFont => Font with { Texture = Outline };
 
     /// <summary>
-    /// Loads a TrueType font at a base size with room around each glyph for the outline; null when
-    /// the file cannot be read as a font.
+    /// Loads a TrueType font at a base size with room around each glyph for the outline; null, with
+    /// what is wrong in <paramref name="fault"/>, when the file cannot be read as a font (the file's
+    /// structure is checked first: the rasterizer follows its offsets unchecked).
     /// </summary>
-    public static OutlinedFont? Load(string path, int baseSize, int[] codepoints)
+    public static OutlinedFont? Load(string path, int baseSize, int[] codepoints, out string? fault)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fault = e.Message; return null; }
+        fault = Nightpark.Engine.Content.FontFileCheck.Fault(data);
+        if (fault != null) return null;
         float radius = OutlineShare * baseSize;
         // Room for the shifted copies and the filtering around them.
         int padding = (int)MathF.Ceiling(radius) + 3;
@@ -42,12 +44,13 @@ internal sealed unsafe class OutlinedFont
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return null;
+        if (glyphs == null) { fault = "the font's glyphs could not be read"; return null; }
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, padding, 0);
         if (atlas.Data == null || recs == null)
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
+            fault = "the glyphs could not be laid out in an atlas";
             return null;
         }
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
