@@ -13,25 +13,20 @@ public class FontFileCheckTests
     [InlineData("DejaVuSans-Bold.ttf")]
     public void The_games_fonts_pass(string name) => Assert.Null(FontFileCheck.Fault(GameFont(name)));
 
-    /// <summary>The byte offset and length of a table, from the font's table directory.</summary>
-    private static (int Offset, int Length) Table(byte[] font, string tag)
-    {
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
-        for (int i = 0; i < tables; i++)
-        {
-            int rec = 12 + 16 * i;
-            if (System.Text.Encoding.ASCII.GetString(font, rec, 4) == tag)
-                return ((int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 12)));
-        }
-        throw new InvalidOperationException($"no {tag} table");
-    }
-
+    /// <summary>Where a table's record is in the font's table directory.</summary>
     private static int Record(byte[] font, string tag)
     {
         int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
         for (int i = 0; i < tables; i++)
             if (System.Text.Encoding.ASCII.GetString(font, 12 + 16 * i, 4) == tag) return 12 + 16 * i;
         throw new InvalidOperationException($"no {tag} table");
+    }
+
+    /// <summary>The byte offset and length of a table.</summary>
+    private static (int Offset, int Length) Table(byte[] font, string tag)
+    {
+        int rec = Record(font, tag);
+        return ((int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 12)));
     }
 
     public static TheoryData<string, string> Damage() => new()
