@@ -65,7 +65,7 @@ internal static class RenderBench
             if (only != null && only != scene) continue;
             var variants = new[] { (Name: "q1", Quality: 1, Floor: false), (Name: "q0", Quality: 0, Floor: false), (Name: "floor", Quality: 1, Floor: true) };
             if (pick != null) variants = variants.Where(v => pick.Contains(v.Name) || v.Name == "floor").ToArray();
-            var samples = variants.Select(_ => new Samples()).ToArray();
+            var samples = variants.Select(_ => new Samples(Rounds * frames)).ToArray();
             var passes = variants.Select(_ => new PassProfile()).ToArray();
             for (int round = 0; round < Rounds; round++)
                 for (int v = 0; v < variants.Length; v++)
@@ -127,7 +127,9 @@ internal static class RenderBench
 
     private sealed class Samples
     {
-        public readonly List<double> Times = new(4096);
+        /// <summary>Sized up front, so its growth is not counted as the frames' allocation.</summary>
+        public readonly List<double> Times;
+        public Samples(int frames) => Times = new List<double>(frames);
         public double CpuMs;
         /// <summary>Bytes the game and renderer allocated on the drawing thread over the measured frames of the later drives.</summary>
         public long Bytes;

@@ -82,7 +82,8 @@ internal sealed unsafe class DrawQueue
                     if (indices == 0) continue;
                     if (indices == b.Mesh.TriangleCount * 3) { _runs.RemoveRange(runStart, runs); runs = 0; }
                 }
-                _opaque.Add(new OpaqueItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Ground ? 1e7f + cellDist2 : cellDist2, cellMask, default, false, b.Lightmap, runStart, runs));
+                int vertices = runs == 0 ? b.Mesh.VertexCount : Share(b.Mesh, indices);
+                _opaque.Add(new OpaqueItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Ground ? 1e7f + cellDist2 : cellDist2, cellMask, default, false, b.Lightmap, runStart, runs, vertices));
             }
         }
     }
@@ -148,19 +149,12 @@ internal sealed unsafe class DrawQueue
     public void DrawOpaque()
     {
         _opaque.Sort(static (a, b) => a.Dist2.CompareTo(b.Dist2));
-        foreach (var o in _opaque) { Draw(o); Flush?.Drawn(o.RunCount == 0 ? o.Mesh.VertexCount : Share(o.Mesh, RunIndices(o))); }
+        foreach (var o in _opaque) { Draw(o); Flush?.Drawn(o.RunCount == 0 ? o.Mesh.VertexCount : o.RunVertices); }
         foreach (var o in _overlays) Draw(o);
     }
 
     /// <summary>A mesh's vertices in proportion to the indices drawn of it (for counts).</summary>
     private static int Share(Mesh mesh, int indices) => (int)((long)indices * mesh.VertexCount / Math.Max(1, mesh.TriangleCount * 3));
-
-    private int RunIndices(in OpaqueItem o)
-    {
-        int n = 0;
-        for (int i = 0; i < o.RunCount; i++) n += _runs[o.RunStart + i].Count;
-        return n;
-    }
 
     /// <summary>Far to near, without writing depth.</summary>
     public void DrawTransparent()
@@ -200,10 +194,10 @@ internal sealed unsafe class DrawQueue
             _lastLit = null;
             DrawPart(o.Mesh, o.Material, o.World, v.Mat, v.Loc, o.Uv);
         }
-        else DrawPart(o.Mesh, o.Material, o.World, v.Mat, v.Loc, runs: (o.RunStart, o.RunCount));
+        else DrawPart(o.Mesh, o.Material, o.World, v.Mat, v.Loc, runs: (o.RunStart, o.RunCount, o.RunVertices));
     }
 
-    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null, float fade = 1f, (int Start, int Count) runs = default)
+    private void DrawPart(Mesh mesh, EMaterial m, Matrix4x4 world, RMaterial litMat, ShaderLocs litLoc, Vector4? uv = null, float fade = 1f, (int Start, int Count, int Vertices) runs = default)
     {
         // A faded draw sets its own colour: it neither reuses nor leaves behind the cached material state.
         if (fade < 1f) _lastLit = _lastUnlit = null;
@@ -229,7 +223,7 @@ internal sealed unsafe class DrawQueue
     }
 
     /// <summary>The whole mesh, or the runs of a chunked cell mesh in view (world space).</summary>
-    private void DrawMesh(Mesh mesh, RMaterial mat, Matrix4x4 world, (int Start, int Count) runs)
+    private void DrawMesh(Mesh mesh, RMaterial mat, Matrix4x4 world, (int Start, int Count, int Vertices) runs)
     {
         DrawCalls++;
         if (runs.Count == 0)
@@ -241,13 +235,11 @@ internal sealed unsafe class DrawQueue
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runs).Slice(runs.Start, runs.Count);
         MeshRuns.Draw(mesh, mat, span);
         PartDraws++;
-        int indices = 0;
-        foreach (var r in span) indices += r.Count;
-        Vertices += Share(mesh, indices);
+        Vertices += runs.Vertices;
     }
 
-    /// <summary>A mesh draw; <see cref="RunCount"/> runs from <see cref="RunStart"/> in the run list, or (none) the whole mesh.</summary>
-    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv, Texture2D Lightmap, int RunStart = 0, int RunCount = 0);
+    /// <summary>A mesh draw; <see cref="RunCount"/> runs from <see cref="RunStart"/> in the run list (their share of the mesh's vertices in <see cref="RunVertices"/>), or (none) the whole mesh.</summary>
+    private readonly record struct OpaqueItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, Vector4 Uv, bool HasUv, Texture2D Lightmap, int RunStart = 0, int RunCount = 0, int RunVertices = 0);
 
     private readonly record struct TransparentItem(Mesh Mesh, EMaterial Material, Matrix4x4 World, float Dist2, int Mask, float Fade);
 }

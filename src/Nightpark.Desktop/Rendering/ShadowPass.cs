@@ -101,7 +101,7 @@ internal sealed class ShadowPass : IDisposable
             {
                 // Out of the still map just before the next one is full: it is finished now (not
                 // when the cells were baked again since it began: its meshes are gone).
-                DrawStill(map, map.Next, batches, int.MaxValue, depthMat, ref drawCalls);
+                DrawStill(map, map.Next, int.MaxValue, depthMat, ref drawCalls);
                 map.SwapNext();
             }
             else if (outside)
@@ -163,32 +163,19 @@ internal sealed class ShadowPass : IDisposable
                 map.Next.Filling = false;
                 map.StillVp = svp; map.StillVersion = batches.Version;
                 _frustum.Set(svp);
-                map.StillPending.Clear();
-                foreach (var cell in batches.Cells)
-                {
-                    if (cell.Shadow.Count == 0 || !_frustum.Contains(cell.Center, cell.Radius)) continue;
-                    foreach (var mesh in cell.Shadow) map.StillPending.Add((mesh, cell.Center, cell.Radius));
-                }
+                StillCells(batches, _frustum, map.StillPending);
                 map.StillDrawn = 0;
                 map.StillGeneration++;
             }
             if (map.StillPending.Count > 0)
             {
-                _still.Clear();
-                int vertices = 0;
-                while (_still.Count < map.StillPending.Count && (_still.Count == 0 || vertices + map.StillPending[_still.Count].Mesh.VertexCount <= StillVertexBudget))
-                {
-                    var mesh = map.StillPending[_still.Count].Mesh;
-                    vertices += mesh.VertexCount;
-                    _still.Add((mesh, Matrix4x4.Identity));
-                }
-                map.StillPending.RemoveRange(0, _still.Count);
+                TakeStill(map.StillPending, StillVertexBudget);
                 // The first draw since starting again clears the map.
                 Draw(map.StaticFbo, ShadowMap.StaticSize, slp, slv, _still, depthMat, ref drawCalls, clear: map.StillDrawn == 0);
                 map.StillDrawn += _still.Count;
                 map.StillGeneration++;
             }
-            else if (map.Next.Filling && map.Next.Version == batches.Version) DrawStill(map, map.Next, batches, NextVertexBudget, depthMat, ref drawCalls);
+            else if (map.Next.Filling && map.Next.Version == batches.Version) DrawStill(map, map.Next, NextVertexBudget, depthMat, ref drawCalls);
             else map.Next.Filling = false;
             _frustum.Set(vp);
             foreach (var (mesh, centre, cellR) in map.StillPending)
@@ -209,20 +196,39 @@ internal sealed class ShadowPass : IDisposable
 
     private readonly List<(Mesh Mesh, Matrix4x4 World)> _still = new();
 
-    /// <summary>Draws the next still map's pending cells, up to a vertex budget (at least one).</summary>
-    private void DrawStill(ShadowMap map, NextStillMap next, StaticBatches batches, int budget, RMaterial depthMat, ref int drawCalls)
+    /// <summary>The still cells' meshes a light view sees, in place of what the list held; their vertices.</summary>
+    internal static int StillCells(StaticBatches batches, Frustum frustum, List<(Mesh Mesh, Vector3 Center, float Radius)> into)
     {
-        if (next.Pending.Count == 0) return;
+        into.Clear();
+        int vertices = 0;
+        foreach (var cell in batches.Cells)
+        {
+            if (cell.Shadow.Count == 0 || !frustum.Contains(cell.Center, cell.Radius)) continue;
+            foreach (var mesh in cell.Shadow) { into.Add((mesh, cell.Center, cell.Radius)); vertices += mesh.VertexCount; }
+        }
+        return vertices;
+    }
+
+    /// <summary>Moves meshes off the front of a pending list into <see cref="_still"/>, up to a vertex budget (at least one); their vertices.</summary>
+    private int TakeStill(List<(Mesh Mesh, Vector3 Center, float Radius)> pending, int budget)
+    {
         _still.Clear();
         int vertices = 0;
-        while (_still.Count < next.Pending.Count && (_still.Count == 0 || vertices + next.Pending[_still.Count].VertexCount <= budget))
+        while (_still.Count < pending.Count && (_still.Count == 0 || vertices + pending[_still.Count].Mesh.VertexCount <= budget))
         {
-            var mesh = next.Pending[_still.Count];
+            var mesh = pending[_still.Count].Mesh;
             vertices += mesh.VertexCount;
             _still.Add((mesh, Matrix4x4.Identity));
         }
-        next.Pending.RemoveRange(0, _still.Count);
-        next.PendingVertices -= vertices;
+        pending.RemoveRange(0, _still.Count);
+        return vertices;
+    }
+
+    /// <summary>Draws the next still map's pending cells, up to a vertex budget (at least one).</summary>
+    private void DrawStill(ShadowMap map, NextStillMap next, int budget, RMaterial depthMat, ref int drawCalls)
+    {
+        if (next.Pending.Count == 0) return;
+        next.PendingVertices -= TakeStill(next.Pending, budget);
         Draw(map.NextFbo, ShadowMap.StaticSize, next.Projection, next.View, _still, depthMat, ref drawCalls, clear: next.Drawn == 0);
         next.Drawn += _still.Count;
     }
@@ -405,20 +411,14 @@ internal sealed class NextStillMap
     public float X, Y, Z;
     public Matrix4x4 View, Projection;
     public int Version, Drawn, PendingVertices;
-    public readonly List<Mesh> Pending = new();
+    public readonly List<(Mesh Mesh, Vector3 Center, float Radius)> Pending = new();
 
     public void Start(float x, float y, float z, Matrix4x4 view, Matrix4x4 projection, StaticBatches batches, Frustum frustum)
     {
         Filling = true; X = x; Y = y; Z = z; View = view; Projection = projection;
         Version = batches.Version; Drawn = 0;
-        Pending.Clear();
-        PendingVertices = 0;
         frustum.Set(view * projection);
-        foreach (var cell in batches.Cells)
-        {
-            if (cell.Shadow.Count == 0 || !frustum.Contains(cell.Center, cell.Radius)) continue;
-            foreach (var mesh in cell.Shadow) { Pending.Add(mesh); PendingVertices += mesh.VertexCount; }
-        }
+        PendingVertices = ShadowPass.StillCells(batches, frustum, Pending);
         // A lot with no still casters: nothing to fill, nothing to swap to.
         if (Pending.Count == 0) Filling = false;
     }

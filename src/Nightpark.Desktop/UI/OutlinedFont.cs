@@ -4,8 +4,8 @@ namespace Nightpark.Desktop.UI;
 
 /// <summary>
 /// A font with its outline baked beside it: a second atlas whose every texel holds the coverage
-/// that eight copies of the glyphs, each shifted <see cref="Radius"/> atlas texels out in one of
-/// the eight compass directions and laid over each other at <see cref="Opacity"/>, would give.
+/// that eight copies of the glyphs, each shifted out by <see cref="OutlineShare"/> of the base size
+/// in one of the eight compass directions and laid over each other at <see cref="Opacity"/>, would give.
 /// Drawing the text once from it stands for drawing it eight times: a software GL pays for every
 /// glyph pixel of every copy, and labels are outlined by default.
 /// </summary>
@@ -19,9 +19,6 @@ internal sealed unsafe class OutlinedFont
     public Font Font { get; private init; }
     /// <summary>The outline's atlas, laid out as the font's (0 until <see cref="OutlineReady"/>, or when it could not be made).</summary>
     public Texture2D Outline { get; private set; }
-    /// <summary>The shift of each copy, in atlas texels.</summary>
-    public float Radius { get; private init; }
-
     /// <summary>The font with its outline texture in place of its glyphs' (same rectangles and padding).</summary>
     public Font OutlineFont => Font with { Texture = Outline };
 
@@ -67,7 +64,7 @@ internal sealed unsafe class OutlinedFont
         };
         // Baked on another thread (some 50 ms): until it is in, outlines are drawn as the copies.
         var bake = Task.Run(() => Coverage(alpha, w, h, radius, Opacity));
-        return new OutlinedFont { Font = font, Radius = radius, _bake = bake, _w = w, _h = h };
+        return new OutlinedFont { Font = font, _bake = bake, _w = w, _h = h };
     }
 
     private Task<byte[]>? _bake;
@@ -97,16 +94,13 @@ internal sealed unsafe class OutlinedFont
         return t;
     }
 
-    /// <summary>A coverage map as a white grey-and-alpha texture.</summary>
+    /// <summary>A coverage map as a white grey-and-alpha texture, as the glyph atlas is.</summary>
     private static Texture2D Upload(byte[] cover, int w, int h)
     {
-        var img = Raylib.GenImageColor(w, h, new Color(255, 255, 255, 0));
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-        var dst = (byte*)img.Data;
-        for (int i = 0; i < cover.Length; i++) { dst[i * 2] = 255; dst[i * 2 + 1] = cover[i]; }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        return tex;
+        var px = new byte[cover.Length * 2];
+        for (int i = 0; i < cover.Length; i++) { px[i * 2] = 255; px[i * 2 + 1] = cover[i]; }
+        fixed (byte* p = px)
+            return Raylib.LoadTextureFromImage(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
     }
 
     /// <summary>

@@ -529,12 +529,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private OutlinedFont? LoadFont(string relative, int[] codepoints)
     {
         string full = Path.Combine(_host.Content.Directory, relative);
-        string? fault = null;
+        string? fault = "missing";
         var f = File.Exists(full) ? OutlinedFont.Load(full, FontBaseSize, codepoints, out fault) : null;
         if (f == null || f.Font.Texture.Id == 0)
         {
             // The game stays playable with the built-in font; the player's log says why.
-            Console.Error.WriteLine($"nightpark: {relative}: {(File.Exists(full) ? fault ?? "its texture could not be made" : "missing")}; the built-in font stands in");
+            Console.Error.WriteLine($"nightpark: {relative}: {fault ?? "its texture could not be made"}; the built-in font stands in");
             f?.Unload();
             return null;
         }
