@@ -17,7 +17,8 @@ namespace Nightpark.Bench;
 /// DIR gets a picture per level and variant; --profile waits for the GL after each pass and prints
 /// where each variant's wall and CPU time go (the waits slow the frame, so its totals are not the
 /// plain ones); FILE gets every measured frame's time (level, variant, round, frame of the route,
-/// ms), to find which moments of a route make its p99. B/frame: bytes allocated a frame on the
+/// ms, and whether the UI layer was drawn whole or in part or items were drawn live over it), to
+/// find which moments of a route make its p99. B/frame: bytes allocated a frame on the
 /// drawing thread (game and renderer) over the second round's drives, whose caches are filled.
 /// </summary>
 internal static class RenderBench
@@ -49,7 +50,7 @@ internal static class RenderBench
         }
         if (shots != null) Directory.CreateDirectory(shots);
         using var times = frameTimes == null ? null : new StreamWriter(frameTimes);
-        times?.WriteLine("level\tvariant\tround\tframe\tms");
+        times?.WriteLine("level\tvariant\tround\tframe\tms\tui");
         // The game's own start-up warm-up first, as the game runs it while the splash shows: without
         // it the first round's frames carry compiles a player never meets.
         var warm = Stopwatch.StartNew();
@@ -73,7 +74,7 @@ internal static class RenderBench
                     int first = samples[v].Times.Count;
                     Measure(h, scene, world, variants[v].Quality, variants[v].Floor, frames, round == 0 ? shots : null, samples[v], profile ? passes[v] : null);
                     for (int f = first; f < samples[v].Times.Count && times != null; f++)
-                        times.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}\t{variants[v].Name}\t{round + 1}\t{WarmUp + f - first}\t{samples[v].Times[f]:F3}"));
+                        times.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}\t{variants[v].Name}\t{round + 1}\t{WarmUp + f - first}\t{samples[v].Times[f]:F3}\t{UiKind(samples[v].Ui[f])}"));
                 }
             var floor = samples[^1].Result();
             for (int v = 0; v < variants.Length; v++) Print(scene + (world.Contains("rain", StringComparison.Ordinal) ? "*" : ""), variants[v].Name, samples[v].Result(), floor);
@@ -129,7 +130,9 @@ internal static class RenderBench
     {
         /// <summary>Sized up front, so its growth is not counted as the frames' allocation.</summary>
         public readonly List<double> Times;
-        public Samples(int frames) => Times = new List<double>(frames);
+        /// <summary>What each frame did with the UI layer (see <see cref="UiWork"/>).</summary>
+        public readonly List<int> Ui;
+        public Samples(int frames) { Times = new List<double>(frames); Ui = new List<int>(frames); }
         public double CpuMs;
         /// <summary>Bytes the game and renderer allocated on the drawing thread over the measured frames of the later drives.</summary>
         public long Bytes;
@@ -158,12 +161,17 @@ internal static class RenderBench
             if (i >= WarmUp) h.Renderer.Profile = profile;
             if (i == WarmUp) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; bytes0 = GC.GetAllocatedBytesForCurrentThread(); }
             // (A timestamp, not a stopwatch object: the bench itself allocates nothing a frame.)
+            long layer0 = h.UiLayerDraws, part0 = h.UiPartDraws, live0 = h.UiLiveDraws;
             long t0 = Stopwatch.GetTimestamp();
             h.Renderer.Profile?.Start();
             pilot?.Update(host, Dt);
             h.Frame(Dt);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i >= WarmUp) into.Times.Add(ms);
+            if (i >= WarmUp)
+            {
+                into.Times.Add(ms);
+                into.Ui.Add((h.UiPartDraws > part0 ? UiPart : h.UiLayerDraws > layer0 ? UiWhole : 0) | (h.UiLiveDraws > live0 ? UiLive : 0));
+            }
             if (i == WarmUp && host.Quality.Level != quality) throw new InvalidOperationException($"{level} runs at quality {host.Quality.Level}, not {quality}");
             if (shots != null && quality == 1 && i == WarmUp + frames / 2)
             {
@@ -181,6 +189,11 @@ internal static class RenderBench
         into.Vertices = h.Renderer.Vertices;
         into.Baked = h.Renderer.BakedLamps;
     }
+
+    /// <summary>A frame's UI work: the layer drawn whole or in part, and items drawn live over it.</summary>
+    private const int UiWhole = 1, UiPart = 2, UiLive = 4;
+
+    private static string UiKind(int k) => k == 0 ? "-" : ((k & UiWhole) != 0 ? "whole" : (k & UiPart) != 0 ? "part" : "") + ((k & UiLive) != 0 ? ((k & 3) != 0 ? "+live" : "live") : "");
 
     /// <summary>Every light but the moon and the player car's own.</summary>
     private static void LampsOff(Scene scene)
