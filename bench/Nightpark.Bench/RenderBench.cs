@@ -12,7 +12,9 @@ namespace Nightpark.Bench;
 /// Frame time of real levels in a 1280 x 720 window (960-wide picture, the HUD drawn), the car on
 /// its reference route, at quality 1 and 0; and in the same run each level's floor: the same drive
 /// lit by the moon and the car's headlights alone (street lamps off), at quality 1. Timings on a
-/// shared machine are noisy; the ratio to the floor is the figure that holds. Needs a display.
+/// shared machine are noisy; the ratio to the floor is the figure that holds. Before measuring it
+/// runs the game's start-up warm-up and shows the title for a while, as a player passes through
+/// both before a level. Needs a display.
 /// Usage: render [--shots DIR] [--frames N] [--level SCENE] [--variants q1,q0] [--window WxH] [--profile] [--frame-times FILE]:
 /// DIR gets a picture per level and variant; --profile waits for the GL after each pass and prints
 /// where each variant's wall and CPU time go (the waits slow the frame, so its totals are not the
@@ -30,6 +32,8 @@ internal static class RenderBench
     private const int Rounds = 2;
     private const float Dt = 1f / 60f;
     private const int WarmUp = 60;
+    /// <summary>Frames of the title shown before the first level, as a player sees it first.</summary>
+    private const int TitleFrames = 90;
 
     public static int Run(string[] args)
     {
@@ -58,7 +62,12 @@ internal static class RenderBench
         warm.Stop();
         using var h = new RenderHarness(winW, winH, ui: true);
         h.Frame();
-        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}, after the start-up warm-up ({warm.ElapsedMilliseconds} ms); load {LoadAverage()}");
+        // A player reaches a level through the title, whose frames make the GL's first draws in the
+        // UI's states and finish the renderer's shader warm-up: a second and a half of it here, so
+        // that round 1 does not carry them instead.
+        h.Host.LoadScene("Main");
+        for (int i = 0; i < TitleFrames; i++) h.Frame(Dt);
+        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}, after the start-up warm-up ({warm.ElapsedMilliseconds} ms) and {TitleFrames} frames of the title; load {LoadAverage()}");
         var profiles = new List<(string Level, string Variant, PassProfile Profile)>();
         Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps  vertices   B/frame");
         foreach (var (scene, world) in Levels)
