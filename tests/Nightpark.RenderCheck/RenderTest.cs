@@ -42,7 +42,29 @@ public static class RenderTest
                     mirror.Mirror = m;
                     frames[$"{world}_q{q}{(m ? "_mirrored" : "")}"] = Shot(h, outDir, $"{world}_q{q}{(m ? "_mirrored" : "")}");
                 }
-            if (world != "night") continue;
+            if (world == "rain")
+            {
+                // The sky toward the moon in the rain (the rain itself off): with its clouds, without
+                // them, and half a minute on, when the clouds must have drifted.
+                scene.FindIncludingInactive("Rain")?.SetActive(false);
+                h.Host.Quality.Level = 1; mirror.Mirror = false;
+                var (wasAt, wasTurned) = (cam.Transform.Position, cam.Transform.Rotation);
+                cam.Transform.Position = new System.Numerics.Vector3(0f, 1.5f, 0f);
+                cam.Transform.LookAt(new System.Numerics.Vector3(0.3584f, 1.5f + 0.2756f, 0.8911f));
+                frames["probe_rain_sky"] = Shot(h, outDir, "probe_rain_sky");
+                var skyMat = scene.Render.Skybox!;
+                float clouds = skyMat.GetFloat("_Clouds");
+                skyMat.SetFloat("_Clouds", 0f);
+                frames["probe_rain_sky_clear"] = Shot(h, outDir, "probe_rain_sky_clear");
+                skyMat.SetFloat("_Clouds", clouds);
+                h.Frame(0f);
+                h.Host.Time.TimeScale = 1f;
+                for (int i = 0; i < 30; i++) h.Frame(1f);
+                h.Host.Time.TimeScale = 0f;
+                frames["probe_rain_sky_later"] = Shot(h, outDir, "probe_rain_sky_later");
+                (cam.Transform.Position, cam.Transform.Rotation) = (wasAt, wasTurned);
+                continue;
+            }
             mirror.Mirror = false;
             // Shadow probes: quality 1 without its shadow distance, quality 0 told to draw shadows.
             h.Host.Quality.Level = 1; h.Host.Quality.ShadowDistance = 0f;
@@ -381,6 +403,12 @@ public static class RenderTest
         var directStats = frames["probe_direct"].Stats();
         checks.Add(("a window the picture's size drawn into straight looks as a render target copied to it", drewDirect && drewTarget && directStats.Sd > 6 && directDiff < 0.01f && directAlike > 0.9999f,
             $"{(drewDirect ? "drawn straight" : "not drawn straight")}, then {(drewTarget ? "through a target" : "not through a target")}; mean difference {directDiff:F4}, {directAlike:P3} of pixels alike"));
+        // The upper half of the sky view is all sky.
+        int skyRows = frames["probe_rain_sky"].Height / 2;
+        var (cloudsShown, _) = frames["probe_rain_sky"].Compare(frames["probe_rain_sky_clear"], inset, skyRows);
+        var (drifted, driftAlike) = frames["probe_rain_sky_later"].Compare(frames["probe_rain_sky"], inset, skyRows);
+        checks.Add(("the clouds show in the sky and drift slowly as time goes", cloudsShown > 3f && drifted > 0.05f && drifted < cloudsShown / 2f && driftAlike > 0.99f,
+            $"without clouds: mean difference {cloudsShown:F2}; half a minute on: {drifted:F3}, {driftAlike:P2} of pixels alike"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
 
@@ -471,13 +499,15 @@ public static class RenderTest
         }
 
         /// <summary>Mean absolute difference against <paramref name="other"/> read right to left, and the share of pixels within 24.</summary>
-        public (float Mean, float Within) CompareFlipped(Frame other, (int X, int Y, int W, int H) skip) => Diff(other, skip, flip: true);
-        public (float Mean, float Within) Compare(Frame other, (int X, int Y, int W, int H) skip) => Diff(other, skip, flip: false);
+        public (float Mean, float Within) CompareFlipped(Frame other, (int X, int Y, int W, int H) skip) => Diff(other, skip, flip: true, Height);
+        public (float Mean, float Within) Compare(Frame other, (int X, int Y, int W, int H) skip) => Diff(other, skip, flip: false, Height);
+        /// <summary>As <see cref="Compare(Frame, ValueTuple{int, int, int, int})"/>, over the top <paramref name="rows"/> rows only.</summary>
+        public (float Mean, float Within) Compare(Frame other, (int X, int Y, int W, int H) skip, int rows) => Diff(other, skip, flip: false, Math.Min(rows, Height));
 
-        private (float, float) Diff(Frame o, (int X, int Y, int W, int H) skip, bool flip)
+        private (float, float) Diff(Frame o, (int X, int Y, int W, int H) skip, bool flip, int rows = int.MaxValue)
         {
             double sum = 0; long n = 0, ok = 0;
-            for (int y = 0; y < Height; y++)
+            for (int y = 0; y < Math.Min(rows, Height); y++)
                 for (int x = 0; x < Width; x++)
                 {
                     int ox = flip ? Width - 1 - x : x;

@@ -93,7 +93,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         // The shaders' first draws, spread over the title's frames (all at once on a loading screen).
         _warmup!.Run(now: _host.Scenes.LoadingInBackground);
         // The sky's cache first: it is drawn into a target of its own.
-        _sky!.Refresh(scene.Render.Skybox, (float)_host.Time.TimeSinceStart);
+        _sky!.Refresh(scene.Render.Skybox);
         _window.EnsureTarget();
         Raylib.BeginTextureMode(_window.Target);
         // The picture starts black; the clear waits for the first camera, whose own clear replaces

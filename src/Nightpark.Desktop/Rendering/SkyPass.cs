@@ -9,17 +9,19 @@ using RMaterial = Raylib_cs.Material;
 namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
-/// The procedural sky: a box round the camera at the far plane. Its gradient, moon halo and clouds
-/// come from a panorama cached in a texture and brought up to date a strip at a time, so the
-/// clouds drift at a low rate and the costly noise is not run for every pixel every frame; the
-/// stars, the moon's disc and the fog stay sharp in the draw itself.
+/// The procedural sky: a box round the camera at the far plane. Its clouds come from a panorama
+/// cached in a texture, worked out only when the sky's look changes, so the costly noise is not
+/// run for every pixel every frame; they drift by the draw turning the panorama slowly round the
+/// zenith, so no frame draws into the cache (a software GL pays for every render target a frame
+/// draws into). The gradient, the moon's halo and disc, the stars and the fog are worked out in
+/// the draw itself.
 /// </summary>
 internal sealed unsafe class SkyPass : IDisposable
 {
     /// <summary>Panorama size: longitude across, height (sine of elevation, -0.25 to 1) up.</summary>
     public const int CacheWidth = 2048, CacheHeight = 640;
-    /// <summary>Columns brought up to date each frame: the whole sky once every <see cref="CacheWidth"/> / this many frames.</summary>
-    public const int StripWidth = 64;
+    /// <summary>The clouds' drift: the share of a turn round the zenith they make a second (0.14 degrees).</summary>
+    public const double CloudTurnPerSecond = 0.0004;
 
     private readonly Shader _shader, _cacheShader;
     private readonly RMaterial _mat;
@@ -28,10 +30,8 @@ internal sealed unsafe class SkyPass : IDisposable
     private RenderTexture2D _cache;
     private Mesh _box;
     private bool _hasBox;
-    private int _strip;
     private EMaterial? _cachedSky;
-    private int _cachedVersion = -1;
-    private (EColor, EColor, EColor, EColor, EColor, Vector4, Vector3) _cachedLook;
+    private (EColor, float) _cachedClouds;
 
     public SkyPass()
     {
@@ -47,11 +47,8 @@ internal sealed unsafe class SkyPass : IDisposable
     internal Shader CacheShader => _cacheShader;
     internal RMaterial Material => _mat;
 
-    /// <summary>
-    /// Brings the panorama up to date: all of it when the sky's look changed, otherwise the next
-    /// strip. Call outside any render target.
-    /// </summary>
-    public void Refresh(EMaterial? sky, float time)
+    /// <summary>Works the clouds' panorama out again when the sky's look changed (nothing otherwise). Call outside any render target.</summary>
+    public void Refresh(EMaterial? sky)
     {
         if (sky == null) return;
         if (_cache.Id == 0)
@@ -64,26 +61,21 @@ internal sealed unsafe class SkyPass : IDisposable
             Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
             Rlgl.DisableTexture();
         }
+        // Only what the clouds' panorama holds: the rest of the look (a turning sky's rotation
+        // too) is set per draw, so it changes nothing here.
         var look = Look(sky);
-        bool whole = !ReferenceEquals(sky, _cachedSky) || sky.Version != _cachedVersion || look != _cachedLook;
-        _cachedSky = sky; _cachedVersion = sky.Version; _cachedLook = look;
+        var clouds = (look.Item5, look.Item6.Z);
+        if (ReferenceEquals(sky, _cachedSky) && clouds == _cachedClouds) return;
+        _cachedSky = sky; _cachedClouds = clouds;
 
         var s = _cacheShader; var l = _cacheLoc;
-        Raylib.SetShaderValue(s, l.Top, SceneMaterials.ToVec3(look.Item1), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Horizon, SceneMaterials.ToVec3(look.Item2), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Ground, SceneMaterials.ToVec3(look.Item3), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Moon, SceneMaterials.ToVec3(look.Item4), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Cloud, SceneMaterials.ToVec3(look.Item5), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.MoonDir, look.Item7, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Params, new Vector4(0, 0, look.Item6.Z, time), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, l.Params, new Vector4(0, 0, look.Item6.Z, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.Size, new Vector2(CacheWidth, CacheHeight), ShaderUniformDataType.Vec2);
-
-        int x = whole ? 0 : _strip * StripWidth, w = whole ? CacheWidth : StripWidth;
-        _strip = (_strip + 1) % (CacheWidth / StripWidth);
         Raylib.BeginTextureMode(_cache);
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(s);
-        Raylib.DrawRectangle(x, 0, w, CacheHeight, Raylib_cs.Color.White);
+        Raylib.DrawRectangle(0, 0, CacheWidth, CacheHeight, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -98,10 +90,14 @@ internal sealed unsafe class SkyPass : IDisposable
         var look = Look(sky);
         var s = _shader; var l = _loc;
         float rot = sky.GetFloat("_Rotation") * MathUtil.Deg2Rad;
+        Raylib.SetShaderValue(s, l.Top, SceneMaterials.ToVec3(look.Item1), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Horizon, SceneMaterials.ToVec3(look.Item2), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Ground, SceneMaterials.ToVec3(look.Item3), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Moon, SceneMaterials.ToVec3(look.Item4), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.MoonDir, look.Item7, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Params, new Vector4(MathF.Cos(rot), look.Item6.Y, look.Item6.Z, time), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, l.Turn, new Vector2(MathF.Sin(rot), 0), ShaderUniformDataType.Vec2);
+        float drift = (float)(time * CloudTurnPerSecond % 1.0);
+        Raylib.SetShaderValue(s, l.Turn, new Vector2(MathF.Sin(rot), drift), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, l.Fog, fog, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.FogColor, fogCol, ShaderUniformDataType.Vec3);
         _mat.Maps[0].Texture = _cache.Texture;
@@ -152,10 +148,11 @@ internal sealed unsafe class SkyPass : IDisposable
 
     private readonly struct SkyLocs
     {
-        public readonly int Moon, MoonDir, Params, Turn, Fog, FogColor;
+        public readonly int Top, Horizon, Ground, Moon, MoonDir, Params, Turn, Fog, FogColor;
         public SkyLocs(Shader s)
         {
-            Moon = Raylib.GetShaderLocation(s, "moonColor"); MoonDir = Raylib.GetShaderLocation(s, "moonDir");
+            Top = Raylib.GetShaderLocation(s, "skyTop"); Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
+            Ground = Raylib.GetShaderLocation(s, "skyGround"); Moon = Raylib.GetShaderLocation(s, "moonColor"); MoonDir = Raylib.GetShaderLocation(s, "moonDir");
             Params = Raylib.GetShaderLocation(s, "skyParams"); Turn = Raylib.GetShaderLocation(s, "skyTurn");
             Fog = Raylib.GetShaderLocation(s, "fogParams"); FogColor = Raylib.GetShaderLocation(s, "fogColor");
         }
@@ -163,12 +160,10 @@ internal sealed unsafe class SkyPass : IDisposable
 
     private readonly struct CacheLocs
     {
-        public readonly int Top, Horizon, Ground, Moon, MoonDir, Cloud, Params, Size;
+        public readonly int Cloud, Params, Size;
         public CacheLocs(Shader s)
         {
-            Top = Raylib.GetShaderLocation(s, "skyTop"); Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
-            Ground = Raylib.GetShaderLocation(s, "skyGround"); Moon = Raylib.GetShaderLocation(s, "moonColor");
-            MoonDir = Raylib.GetShaderLocation(s, "moonDir"); Cloud = Raylib.GetShaderLocation(s, "cloudColor");
+            Cloud = Raylib.GetShaderLocation(s, "cloudColor");
             Params = Raylib.GetShaderLocation(s, "skyParams"); Size = Raylib.GetShaderLocation(s, "cacheSize");
         }
     }

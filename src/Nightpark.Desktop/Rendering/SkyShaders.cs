@@ -16,18 +16,23 @@ internal static class SkyShaders
         """;
 
     /// <summary>
-    /// The sky seen through its cache: the gradient, moon halo and clouds read from a panorama
-    /// (rgb, cloud cover in alpha; see <see cref="CacheFragment"/>), then the stars under the
-    /// clouds, the moon's disc and the fog, which stay sharp, computed here. Turned by a yaw.
+    /// The sky: its gradient and the moon's halo worked out here (smooth, and cheaper than reading
+    /// them), the clouds read from a cached panorama (colour times cover, cover in alpha; see
+    /// <see cref="CacheFragment"/>) turned slowly round the zenith as time goes, so they drift
+    /// without being worked out again; then the stars under the clouds, the moon's disc and the
+    /// fog. Turned by a yaw.
     /// </summary>
     public const string Fragment = """
         #version 330
         in vec3 dirLocal;
         uniform sampler2D texture0;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
         uniform vec3 moonColor;
         uniform vec3 moonDir;
         uniform vec4 skyParams;   // x cos(rotation), y stars, z clouds, w time
-        uniform vec2 skyTurn;     // x sin(rotation)
+        uniform vec2 skyTurn;     // x sin(rotation), y the clouds' drift (a share of a turn)
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         out vec4 finalColor;
@@ -39,10 +44,15 @@ internal static class SkyShaders
             float cr = skyParams.x, sr = skyTurn.x;
             d = vec3(cr * d.x - sr * d.z, d.y, sr * d.x + cr * d.z);
             float h = d.y;
-            // The panorama: longitude across, height (sine of elevation) from -0.25 up.
-            vec2 uv = vec2(atan(d.z, d.x) * 0.1591549 + 0.5, clamp((h + 0.25) / 1.25, 0.0, 1.0));
-            vec4 cached = texture(texture0, uv);
-            vec3 col = cached.rgb;
+            // The clouds' panorama: longitude across, height (sine of elevation) from -0.25 up.
+            vec2 uv = vec2(atan(d.z, d.x) * 0.1591549 + 0.5 + skyTurn.y, clamp((h + 0.25) / 1.25, 0.0, 1.0));
+            vec4 clouds = texture(texture0, uv);
+            vec3 col = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
+            col = mix(col, skyGround, smoothstep(0.0, -0.12, h));
+            float mc = max(dot(d, normalize(moonDir)), 0.0);
+            float m2 = mc * mc, m4 = m2 * m2;
+            col += moonColor * (pow(mc, 60.0) * 0.35 + m4 * m4 * 0.08);
+            col = col * (1.0 - clouds.a) + clouds.rgb;
             // stars above the haze, hidden by the clouds
             if (skyParams.y > 0.0 && h > 0.02) {
                 vec3 p = d * 140.0;
@@ -53,10 +63,9 @@ internal static class SkyShaders
                     vec3 o = vec3(hash(c), hash(c + 3.0), hash(c + 7.0)) - 0.5;
                     float s = smoothstep(0.22, 0.0, length(f - o * 0.5));
                     float tw = 0.65 + 0.35 * sin(skyParams.w * (1.5 + pick * 3.0) + pick * 40.0);
-                    col += vec3(0.85, 0.9, 1.0) * s * tw * smoothstep(0.02, 0.25, h) * (1.0 - cached.a);
+                    col += vec3(0.85, 0.9, 1.0) * s * tw * smoothstep(0.02, 0.25, h) * (1.0 - clouds.a);
                 }
             }
-            float mc = max(dot(d, normalize(moonDir)), 0.0);
             float disc = smoothstep(0.99955, 0.99975, mc);
             col = mix(col, moonColor * 1.2, disc * (1.0 - 0.85 * clamp(skyParams.z, 0.0, 1.0)));
             if (fogParams.x > 0.5) col = mix(col, fogColor, smoothstep(0.45, -0.05, h) * 0.85);
@@ -68,18 +77,13 @@ internal static class SkyShaders
     public const string CacheVertex = ShaderSources.DepthVertex;
 
     /// <summary>
-    /// The sky's panorama for its cache: a gradient, a glowing moon's halo and drifting clouds, per
-    /// texel of a longitude by height map (the sky draw reads it); cloud cover goes in alpha.
+    /// The clouds' panorama for the sky's cache, per texel of a longitude by height map (the sky
+    /// draw reads it): their colour times their cover, and the cover in alpha.
     /// </summary>
     public const string CacheFragment = """
         #version 330
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 moonColor;
-        uniform vec3 moonDir;
         uniform vec3 cloudColor;
-        uniform vec4 skyParams;   // z clouds, w time
+        uniform vec4 skyParams;   // z clouds
         uniform vec2 cacheSize;
         out vec4 finalColor;
 
@@ -102,18 +106,15 @@ internal static class SkyShaders
             float h = t.y * 1.25 - 0.25;
             float ring = sqrt(max(0.0, 1.0 - h * h));
             vec3 d = vec3(cos(lon) * ring, h, sin(lon) * ring);
-            vec3 col = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
-            col = mix(col, skyGround, smoothstep(0.0, -0.12, h));
-            float mc = max(dot(d, normalize(moonDir)), 0.0);
-            col += moonColor * (pow(mc, 60.0) * 0.35 + pow(mc, 8.0) * 0.08);
             float cover = 0.0;
+            vec3 cloud = vec3(0.0);
             if (skyParams.z > 0.02 && h > -0.05) {
-                vec2 uv = d.xz / (max(h, 0.0) + 0.18) * 1.4 + vec2(skyParams.w * 0.01, skyParams.w * 0.004);
+                vec2 uv = d.xz / (max(h, 0.0) + 0.18) * 1.4;
                 float n = fbm(uv);
                 cover = smoothstep(0.65 - 0.45 * skyParams.z, 0.95, n) * smoothstep(-0.05, 0.15, h) * clamp(skyParams.z, 0.0, 1.0);
-                col = mix(col, cloudColor * (0.75 + 0.5 * n), cover);
+                cloud = cloudColor * (0.75 + 0.5 * n) * cover;
             }
-            finalColor = vec4(col, cover);
+            finalColor = vec4(cloud, cover);
         }
         """;
 }
