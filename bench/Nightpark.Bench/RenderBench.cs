@@ -139,7 +139,7 @@ internal static class RenderBench
     {
         /// <summary>Sized up front, so its growth is not counted as the frames' allocation.</summary>
         public readonly List<double> Times;
-        /// <summary>What each frame did with the UI layer (see <see cref="UiWork"/>).</summary>
+        /// <summary>What each frame did with the UI layer (see <see cref="UiKind"/>).</summary>
         public readonly List<int> Ui;
         public Samples(int frames) { Times = new List<double>(frames); Ui = new List<int>(frames); }
         public double CpuMs;

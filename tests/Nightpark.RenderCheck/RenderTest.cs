@@ -403,8 +403,8 @@ public static class RenderTest
         var directStats = frames["probe_direct"].Stats();
         checks.Add(("a window the picture's size drawn into straight looks as a render target copied to it", drewDirect && drewTarget && directStats.Sd > 6 && directDiff < 0.01f && directAlike > 0.9999f,
             $"{(drewDirect ? "drawn straight" : "not drawn straight")}, then {(drewTarget ? "through a target" : "not through a target")}; mean difference {directDiff:F4}, {directAlike:P3} of pixels alike"));
-        // The upper half of the sky view is all sky.
-        int skyRows = frames["probe_rain_sky"].Height / 2;
+        // The top third of the sky view is all sky (the inset aside).
+        int skyRows = frames["probe_rain_sky"].Height / 3;
         var (cloudsShown, _) = frames["probe_rain_sky"].Compare(frames["probe_rain_sky_clear"], inset, skyRows);
         var (drifted, driftAlike) = frames["probe_rain_sky_later"].Compare(frames["probe_rain_sky"], inset, skyRows);
         checks.Add(("the clouds show in the sky and drift slowly as time goes", cloudsShown > 3f && drifted > 0.05f && drifted < cloudsShown / 2f && driftAlike > 0.99f,
