@@ -193,7 +193,7 @@ internal sealed unsafe class ShaderWarmup : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>The panorama's strip: no blending, no depth test, a rectangle through the draw batch.</summary>
+    /// <summary>The clouds' panorama: no blending, no depth test, a rectangle through the draw batch.</summary>
     private void DrawSkyCache()
     {
         BeginColour();

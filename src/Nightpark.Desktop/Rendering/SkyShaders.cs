@@ -73,7 +73,7 @@ internal static class SkyShaders
         }
         """;
 
-    /// <summary>Vertex shader of the sky cache's strips (plain 2D quads): position only, as the depth pass's.</summary>
+    /// <summary>Vertex shader of the sky cache's fill (a plain 2D quad): position only, as the depth pass's.</summary>
     public const string CacheVertex = ShaderSources.DepthVertex;
 
     /// <summary>
