@@ -49,8 +49,7 @@ public static class RenderTest
                 scene.FindIncludingInactive("Rain")?.SetActive(false);
                 h.Host.Quality.Level = 1; mirror.Mirror = false;
                 var (wasAt, wasTurned) = (cam.Transform.Position, cam.Transform.Rotation);
-                cam.Transform.Position = new System.Numerics.Vector3(0f, 1.5f, 0f);
-                cam.Transform.LookAt(new System.Numerics.Vector3(0.3584f, 1.5f + 0.2756f, 0.8911f));
+                TowardTheMoon(cam.Transform);
                 frames["probe_rain_sky"] = Shot(h, outDir, "probe_rain_sky");
                 var skyMat = scene.Render.Skybox!;
                 float clouds = skyMat.GetFloat("_Clouds");
@@ -197,8 +196,7 @@ public static class RenderTest
             cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
             frames["night_q1_closeup"] = Shot(h, outDir, "night_q1_closeup");
             // The sky toward the moon: gradient, stars, clouds and the disc.
-            cam.Transform.Position = new System.Numerics.Vector3(0f, 1.5f, 0f);
-            cam.Transform.LookAt(new System.Numerics.Vector3(0.3584f, 1.5f + 0.2756f, 0.8911f));
+            TowardTheMoon(cam.Transform);
             frames["night_q1_sky"] = Shot(h, outDir, "night_q1_sky");
             // A window the picture's size is drawn into straight, without a render target: it must
             // show what a target copied to it would, inset view and UI layer included.
@@ -421,6 +419,13 @@ public static class RenderTest
         Console.WriteLine($"frames in {Path.GetFullPath(outDir)}");
         Console.WriteLine($"{passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>A camera at head height in the lot's middle, looking up toward the test skies' moon.</summary>
+    private static void TowardTheMoon(Nightpark.Engine.Core.Transform t)
+    {
+        t.Position = new System.Numerics.Vector3(0f, 1.5f, 0f);
+        t.LookAt(new System.Numerics.Vector3(0.3584f, 1.5f + 0.2756f, 0.8911f));
     }
 
     /// <summary>A lit box glowing in one colour (black albedo), so it reads the same under any light.</summary>

@@ -97,7 +97,7 @@ internal sealed class ShadowPass : IDisposable
                 map.Sx = fx; map.Sy = fy; map.Sz = Vector3.Dot(want, f);
                 map.Next.Filling = false;
             }
-            else if (outside && map.Next.Filling && map.Next.Version == batches.Version && map.Next.PendingVertices <= StillVertexBudget)
+            else if (outside && map.Next.FillingFrom(batches) && map.Next.PendingVertices <= StillVertexBudget)
             {
                 // Out of the still map just before the next one is full: it is finished now (not
                 // when the cells were baked again since it began: its meshes are gone).
@@ -111,7 +111,7 @@ internal sealed class ShadowPass : IDisposable
                 map.Sx = fx; map.Sy = fy; map.Sz = Vector3.Dot(want, f);
                 map.Next.Filling = false;
             }
-            else if (map.Next.Filling && map.Next.Version == batches.Version && map.Next.Pending.Count == 0 && map.Next.Drawn > 0)
+            else if (map.Next.FillingFrom(batches) && map.Next.Pending.Count == 0 && map.Next.Drawn > 0)
             {
                 // Filled on earlier frames (a map sampled in the frame it is drawn makes a software GL wait).
                 map.SwapNext();
@@ -175,7 +175,7 @@ internal sealed class ShadowPass : IDisposable
                 map.StillDrawn += _still.Count;
                 map.StillGeneration++;
             }
-            else if (map.Next.Filling && map.Next.Version == batches.Version) DrawStill(map, map.Next, NextVertexBudget, depthMat, ref drawCalls);
+            else if (map.Next.FillingFrom(batches)) DrawStill(map, map.Next, NextVertexBudget, depthMat, ref drawCalls);
             else map.Next.Filling = false;
             _frustum.Set(vp);
             foreach (var (mesh, centre, cellR) in map.StillPending)
@@ -412,6 +412,9 @@ internal sealed class NextStillMap
     public Matrix4x4 View, Projection;
     public int Version, Drawn, PendingVertices;
     public readonly List<(Mesh Mesh, Vector3 Center, float Radius)> Pending = new();
+
+    /// <summary>Whether it is being filled from the cells as they are now (a bake since it began freed its meshes).</summary>
+    public bool FillingFrom(StaticBatches batches) => Filling && Version == batches.Version;
 
     public void Start(float x, float y, float z, Matrix4x4 view, Matrix4x4 projection, StaticBatches batches, Frustum frustum)
     {

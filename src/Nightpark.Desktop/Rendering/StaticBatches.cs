@@ -666,7 +666,7 @@ internal sealed unsafe class StaticBatches : IDisposable
                 var b = groups[tex];
                 var meshes = b.Finish();
                 for (int k = 0; k < meshes.Count; k++) Meshes.Add((tex, meshes[k], b.Chunks[k]));
-                groups[tex].Return();
+                b.Return();
             }
             Shadow.AddRange(shadow.Finish());
             shadow.Return();
