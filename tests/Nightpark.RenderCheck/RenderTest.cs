@@ -250,7 +250,8 @@ public static class RenderTest
         frames["probe_outline_none"] = Shot(h, outDir, "probe_outline_none");
         foreach (var l in outlined) l.Outline = true;
         h.InvalidateUiLayer();
-        h.Frame(0f);
+        // Calm first, so that the changes below bring the layer's copy up to date in part.
+        for (int i = 0; i < 3; i++) h.Frame(0f);
         // Changes drawn only where they are (a fade, a move, a text, the scroll list's clip) must
         // leave the layer as drawing it whole would.
         var uiRoot = h.Host.ActiveScene!.Find("UICanvas")!;
@@ -264,8 +265,11 @@ public static class RenderTest
         uiRoot.Find("MenuPanel")!.Find("txtStatus")!.GetComponent<Nightpark.Engine.UI.Label>()!.Text = "PART";
         frames["probe_ui_parts"] = Shot(h, outDir, "probe_ui_parts");
         long partDraws = h.UiPartDraws - partsBefore;
+        // Once calm, the layer's scaled-down copy (brought up to date where it changed) is laid on.
+        frames["probe_ui_parts_calm"] = Calm(h, outDir, "probe_ui_parts_calm");
         h.InvalidateUiLayer();
         frames["probe_ui_whole"] = Shot(h, outDir, "probe_ui_whole");
+        frames["probe_ui_whole_calm"] = Calm(h, outDir, "probe_ui_whole_calm");
         // An item sliding frame after frame is drawn straight over the layer, not into it: mid-slide
         // it must look as the same moment drawn into the layer (up to the layer's finer edges).
         long liveBefore = h.UiLiveDraws;
@@ -307,6 +311,22 @@ public static class RenderTest
         bool hideShowInParts = h.UiLayerDraws - shownWhole == h.UiPartDraws - shownParts && h.UiPartDraws - shownParts >= 2;
         h.InvalidateUiLayer();
         frames["probe_ui_shown_whole"] = Shot(h, outDir, "probe_ui_shown_whole");
+        // Hidden while the layer is drawn whole, its place is bare there; shown again nearby in
+        // part, no trace of where it was may come back from the copy (in the open middle, with the
+        // full-screen backdrop away, so that nothing else covers its tiles).
+        var backdrop = uiRoot.Find("Backdrop")!;
+        backdrop.SetActive(false);
+        slider.AnchoredPosition = new System.Numerics.Vector2(0f, 250f);
+        Calm(h, outDir, "probe_ui_middle");
+        probe.SetActive(false);
+        h.InvalidateUiLayer();
+        Calm(h, outDir, "probe_ui_bare");
+        slider.AnchoredPosition += new System.Numerics.Vector2(-40f, 0f);
+        probe.SetActive(true);
+        frames["probe_ui_reshown"] = Calm(h, outDir, "probe_ui_reshown");
+        h.InvalidateUiLayer();
+        frames["probe_ui_reshown_whole"] = Calm(h, outDir, "probe_ui_reshown_whole");
+        backdrop.SetActive(true);
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
         foreach (var (name, f) in frames.Where(kv => !kv.Key.StartsWith("probe", StringComparison.Ordinal)))
@@ -363,8 +383,11 @@ public static class RenderTest
             $"{(outlinesBaked ? "baked" : "not baked")}, {outlined.Count} outlined labels; against eight copies: mean difference {outlineDiff:F4}, {outlineAlike:P3} of pixels alike; without outlines: {outlineShown:F3}"));
         var (partsDiff, partsAlike) = frames["probe_ui_parts"].Compare(frames["probe_ui_whole"], none);
         var (partsMoved, _) = frames["probe_ui_parts"].Compare(frames["probe_ui_back"], none);
-        checks.Add(("UI changes drawn only where they are look as the layer drawn whole", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f,
-            $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes"));
+        var (partsCalm, _) = frames["probe_ui_parts_calm"].Compare(frames["probe_ui_whole_calm"], none);
+        var (reshownDiff, _) = frames["probe_ui_reshown"].Compare(frames["probe_ui_reshown_whole"], none);
+        checks.Add(("UI changes drawn only where they are look as the layer drawn whole, and so does its copy once calm", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f && partsCalm == 0f && reshownDiff == 0f,
+            $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes; " +
+            $"calm: {partsCalm:F4}, shown again where it was bare: {reshownDiff:F4}"));
         var (liveDiff, liveAlike) = frames["probe_ui_live"].Compare(frames["probe_ui_live_whole"], none);
         var (liveMoved, _) = frames["probe_ui_live"].Compare(frames["probe_ui_live_before"], none);
         var (settledDiff, _) = frames["probe_ui_settled"].Compare(frames["probe_ui_settled_whole"], none);
@@ -449,6 +472,13 @@ public static class RenderTest
         int x = (int)(v.X * W) - 6, w = (int)(v.Width * W) + 12, hh = (int)(v.Height * H) + 12;
         int y = H - (int)((v.Y + v.Height) * H) - 6;
         return (x, y, w, hh);
+    }
+
+    /// <summary>A shot once the UI has been calm for a few frames (its layer's copy laid on).</summary>
+    private static Frame Calm(RenderHarness h, string dir, string name)
+    {
+        for (int i = 0; i < 3; i++) h.Frame(0f);
+        return Shot(h, dir, name);
     }
 
     private static Frame Shot(RenderHarness h, string dir, string name)

@@ -43,9 +43,24 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<(string, int, bool), string[]> _wrapped = new();
     private readonly StringBuilder _sb = new();
     private readonly UiLayerState _state = new();
-    /// <summary>Whether the layer changed since it was last scaled down, and the frame from which the copy is laid on.</summary>
+    /// <summary>Whether the layer changed since it was last scaled down.</summary>
     private bool _resolveDue;
-    private long _resolvedFrom = long.MaxValue;
+    /// <summary>
+    /// Where the copy is behind the layer (layer pixels, top down), to be scaled down on a calm frame;
+    /// with <see cref="_resolveAll"/> every covered tile is. A changed counter then costs its own place
+    /// twice, not the whole picture.
+    /// </summary>
+    private readonly List<UiRect> _pending = new();
+    private bool _resolveAll = true;
+    private const int MaxPending = 8;
+    /// <summary>Tiles whose copy is behind the layer: laid on from the big layer until the copy is a frame old.</summary>
+    private readonly bool[] _stale = new bool[TilesX * TilesY];
+    /// <summary>
+    /// Tiles whose copy matches the layer but for the pending places. A layer drawn whole leaves none,
+    /// and a tile that was bare then may be covered later by a place drawn in part: it is scaled down whole.
+    /// </summary>
+    private readonly bool[] _inCopy = new bool[TilesX * TilesY];
+    private long _freshFrom = long.MaxValue;
     /// <summary>
     /// Which tiles of the layer hold anything: only those are laid onto the picture. At 960 x 540 a
     /// tile is 30 pixels, so the laid part keeps close to the items' rectangles.
@@ -98,6 +113,12 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (EnsureLayer(lw, lh)) _state.Invalidate();
             redraw = _state.Changed(ui, lw, lh, FocusPulse());
         }
+        if (layered && _host.Time.FrameCount >= _freshFrom)
+        {
+            // Last frame's scale-down is done: its tiles are laid on from the copy now.
+            Array.Clear(_stale);
+            _freshFrom = long.MaxValue;
+        }
         if (layered && redraw != UiRedraw.None)
         {
             LayerDraws++;
@@ -110,6 +131,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (redraw == UiRedraw.Whole)
             {
                 Array.Clear(_covered);
+                _resolveAll = true;
+                _pending.Clear();
+                Array.Fill(_stale, true);
+                Array.Clear(_inCopy);
                 Raylib.ClearBackground(new RColor(0, 0, 0, 0));
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
                 DrawItems(ui, lw, lh, null);
@@ -127,6 +152,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     int x1 = Math.Min(lw, (int)MathF.Ceiling(d.Right / k) * k), y1 = Math.Min(lh, (int)MathF.Ceiling(d.Bottom / k) * k);
                     if (x1 <= x0 || y1 <= y0) continue;
                     Uncover(x0, y0, x1, y1);
+                    Pend(x0, y0, x1, y1);
                     Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
                     Raylib.ClearBackground(new RColor(0, 0, 0, 0));
                     Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -141,33 +167,35 @@ internal sealed unsafe class UiRenderer : IDisposable
             // texture drawn into in the same frame costs about half a millisecond, so a frame that
             // redraws the layer lays the big one on and leaves the copy for a calm frame.
             _resolveDue = true;
-            _resolvedFrom = long.MaxValue;
+            _freshFrom = long.MaxValue;
         }
         else if (layered && _resolveDue)
         {
             Raylib.EndTextureMode();
-            Resolve(width, height, _layerW, _layerH);
+            Resolve(_layerW, _layerH);
             Raylib.BeginTextureMode(_returnTarget!());
             _resolveDue = false;
-            _resolvedFrom = _host.Time.FrameCount + 1;
+            _freshFrom = _host.Time.FrameCount + 1;
         }
         else if (!layered) DrawItems(ui, lw, lh, null);
 
         if (layered)
         {
-            // The copy once it is a frame old, the big layer (filtered down as the copy is) until then.
-            bool fromCopy = _host.Time.FrameCount >= _resolvedFrom;
-            var source = fromCopy ? _resolved.Texture : _layer.Texture;
-            float sk = fromCopy ? 1f : _layerW / (float)width;
+            // Each tile from the copy once it is a frame old, from the big layer (filtered down as the
+            // copy is) until then.
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             // Tile by tile, only where the layer holds anything: most of a driving frame has no UI.
             float tw = width / (float)TilesX, th = height / (float)TilesY;
             for (int ty = 0; ty < TilesY; ty++)
                 for (int tx = 0; tx < TilesX; tx++)
                 {
-                    if (!_covered[ty * TilesX + tx]) continue;
+                    int at = ty * TilesX + tx;
+                    if (!_covered[at]) continue;
+                    bool stale = _stale[at] || !_inCopy[at];
                     int run = 1;
-                    while (tx + run < TilesX && _covered[ty * TilesX + tx + run]) run++;
+                    while (tx + run < TilesX && _covered[at + run] && (_stale[at + run] || !_inCopy[at + run]) == stale) run++;
+                    var source = stale ? _layer.Texture : _resolved.Texture;
+                    float sk = stale ? _layerW / (float)width : 1f;
                     float x = tx * tw, y = ty * th, w = run * tw;
                     // The layer is stored bottom up: its rows count from the bottom.
                     var src = new Rectangle(x * sk, (height - (y + th)) * sk, w * sk, -th * sk);
@@ -446,16 +474,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         return e;
     }
 
-    private readonly List<string> _stale = new();
+    private readonly List<string> _oldTexts = new();
 
     /// <summary>Frees texts not drawn for a while (a counter label makes a new text every second).</summary>
     private void TrimTextCache()
     {
         if (_text.Count < 256) return;
         int frame = (int)_host.Time.FrameCount;
-        _stale.Clear();
-        foreach (var (key, e) in _text) if (frame - e.LastUsedFrame > 120) _stale.Add(key);
-        foreach (var key in _stale) { Marshal.FreeHGlobal(_text[key].Utf8); _text.Remove(key); }
+        _oldTexts.Clear();
+        foreach (var (key, e) in _text) if (frame - e.LastUsedFrame > 120) _oldTexts.Add(key);
+        foreach (var key in _oldTexts) { Marshal.FreeHGlobal(_text[key].Utf8); _text.Remove(key); }
     }
 
     private Texture2D? Texture(string path)
@@ -491,18 +519,68 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Scales the layer down into the target-sized one: each pixel the mean of the four under it (a
-    /// bilinear tap between them), premultiplied values and coverage copied as they are.
+    /// Notes a redrawn place (layer pixels) for the next scale-down, merged into one it overlaps;
+    /// past <see cref="MaxPending"/> places every covered tile is scaled down. Its tiles are stale.
     /// </summary>
-    private void Resolve(int width, int height, int lw, int lh)
+    private void Pend(int x0, int y0, int x1, int y1)
+    {
+        float tw = _layerW / (float)TilesX, th = _layerH / (float)TilesY;
+        for (int ty = Math.Max(0, (int)(y0 / th)); ty <= Math.Min(TilesY - 1, (int)((y1 - 1) / th)); ty++)
+            for (int tx = Math.Max(0, (int)(x0 / tw)); tx <= Math.Min(TilesX - 1, (int)((x1 - 1) / tw)); tx++) _stale[ty * TilesX + tx] = true;
+        if (_resolveAll) return;
+        var r = new UiRect(x0, y0, x1 - x0, y1 - y0);
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (!UiLayerState.Overlap(r, p)) continue;
+            _pending.RemoveAt(i);
+            int ux0 = (int)MathF.Min(x0, p.X), uy0 = (int)MathF.Min(y0, p.Y);
+            Pend(ux0, uy0, (int)MathF.Max(x1, p.Right), (int)MathF.Max(y1, p.Bottom));
+            return;
+        }
+        if (_pending.Count >= MaxPending) { _resolveAll = true; _pending.Clear(); return; }
+        _pending.Add(r);
+    }
+
+    /// <summary>
+    /// Scales the layer down into the target-sized one where the copy is behind (see <see cref="Pend"/>):
+    /// each pixel the mean of the four under it (a bilinear tap between them), premultiplied values and
+    /// coverage copied as they are.
+    /// </summary>
+    private void Resolve(int lw, int lh)
     {
         Raylib.BeginTextureMode(_resolved);
         Rlgl.DisableColorBlend();
-        // Both are stored bottom up: a source of negative height keeps the rows the way they are.
-        Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        if (!_resolveAll)
+            foreach (var p in _pending) ResolveRect(p.X, p.Y, p.Width, p.Height, lh);
+        // Covered tiles not in the copy, whole, row by row in runs (all of them after a whole
+        // redraw); tiles left bare are never laid on.
+        float tw = lw / (float)TilesX, th = lh / (float)TilesY;
+        for (int ty = 0; ty < TilesY; ty++)
+            for (int tx = 0; tx < TilesX; tx++)
+            {
+                int at = ty * TilesX + tx;
+                if (!_covered[at] || _inCopy[at]) continue;
+                int run = 1;
+                while (tx + run < TilesX && _covered[at + run] && !_inCopy[at + run]) run++;
+                ResolveRect(tx * tw, ty * th, run * tw, th, lh);
+                for (int i = at; i < at + run; i++) { _inCopy[i] = true; _stale[i] = true; }
+                tx += run - 1;
+            }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
+        _pending.Clear();
+        _resolveAll = false;
+    }
+
+    /// <summary>One place of the scale-down, in layer pixels from the top; the copy's pixels are exactly half.</summary>
+    private void ResolveRect(float x, float y, float w, float h, int lh)
+    {
+        // Both are stored bottom up: a source of negative height keeps the rows the way they are.
+        var src = new Rectangle(x, lh - (y + h), w, -h);
+        var dst = new Rectangle(x / Supersample, y / Supersample, w / Supersample, h / Supersample);
+        Raylib.DrawTexturePro(_layer.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
     }
 
     /// <summary>The glyphs the game's three languages need: ASCII, Latin-1 and a few symbols.</summary>
