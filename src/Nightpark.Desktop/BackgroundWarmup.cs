@@ -12,8 +12,10 @@ namespace Nightpark.Desktop;
 /// non-generic method of the game's own code (precompiled code is only looked up, cheaply, but the
 /// precompiled image's code for some methods is refused on a processor with wider vector
 /// instructions than it was built for, and those are compiled here), the physics library's other
-/// methods, then the other levels' hashes.
-/// Generic methods are left alone: their instantiations are not known here.
+/// methods, the methods of the generic collections our own and the physics library's fields hold
+/// (a dictionary keyed by a value type is compiled for that key on first use: the first trigger
+/// entered, the first tooltip's line breaks), then the other levels' hashes.
+/// Other generic methods are left alone: their instantiations are not known here.
 /// </summary>
 internal static class BackgroundWarmup
 {
@@ -73,6 +75,63 @@ internal static class BackgroundWarmup
         if (((m.GetMethodImplementationFlags() & MethodImplAttributes.AggressiveOptimization) != 0) == aggressive) list.Add(m);
     }
 
+    /// <summary>
+    /// The closed generic types the fields of these assemblies' types hold (a dictionary of long to a
+    /// struct, a list of tuples), with the generic types nested in them (their enumerators).
+    /// </summary>
+    internal static List<Type> HeldGenerics(IEnumerable<Assembly> assemblies)
+    {
+        var found = new List<Type>();
+        var seen = new HashSet<Type>();
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var a in assemblies)
+        {
+            Type?[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+            {
+                if (t == null || t.ContainsGenericParameters) continue;
+                FieldInfo[] fields;
+                try { fields = t.GetFields(all); }
+                catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { continue; }
+                foreach (var f in fields) Hold(f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType, found, seen);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>A closed generic type, its nested generic types and the closed generic types among its arguments (a tuple key).</summary>
+    private static void Hold(Type t, List<Type> found, HashSet<Type> seen)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !seen.Add(t)) return;
+        found.Add(t);
+        var args = t.GetGenericArguments();
+        foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(all))
+        {
+            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != args.Length) continue;
+            try { Hold(nested.MakeGenericType(args), found, seen); }
+            catch (ArgumentException) { }
+        }
+        foreach (var a in args) Hold(a, found, seen);
+    }
+
+    /// <summary>Compiles each non-generic method of a closed generic type for its type arguments; the count prepared.</summary>
+    private static int Prepare(Type closed)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var instantiation = closed.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
+        int n = 0;
+        foreach (var m in closed.GetMethods(all).Cast<MethodBase>().Concat(closed.GetConstructors(all)))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters || (m.GetMethodImplementationFlags() & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            try { RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation); n++; }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException or MemberAccessException) { }
+        }
+        return n;
+    }
+
     /// <summary>Compiles (or looks up the precompiled code of) each method; the count prepared.</summary>
     private static int Prepare(List<MethodBase> methods)
     {
@@ -107,10 +166,13 @@ internal static class BackgroundWarmup
             // are first called when the car first moves or a trigger first fires, mid-level.
             foreach (var a in assemblies)
                 if (a.GetName().Name?.StartsWith("Jitter2", StringComparison.Ordinal) == true) rest += Prepare(Methods(a, aggressive: false));
+            int held = 0;
+            foreach (var t in HeldGenerics(assemblies.Where(a => a.GetName().Name is { } n && (n.StartsWith("Nightpark", StringComparison.Ordinal) || n.StartsWith("Jitter2", StringComparison.Ordinal)))))
+                held += Prepare(t);
             double restAt = clock.Elapsed.TotalMilliseconds;
             for (int i = 1; i < levels.Length; i++) Game.RunFingerprint.Content(content, levels[(first + i) % levels.Length].sceneName);
             if (Environment.GetEnvironmentVariable("NIGHTPARK_START_TRACE") is { Length: > 0 })
-                Console.Error.WriteLine($"nightpark: background warm-up: {hot} hot methods compiled by {hotAt:F0} ms, {rest} more prepared by {restAt:F0} ms, {levels.Length} levels hashed by {clock.Elapsed.TotalMilliseconds:F0} ms");
+                Console.Error.WriteLine($"nightpark: background warm-up: {hot} hot methods compiled by {hotAt:F0} ms, {rest} more and {held} of held generic types prepared by {restAt:F0} ms, {levels.Length} levels hashed by {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
         catch (Exception e) when (e is IOException or ContentException or UnauthorizedAccessException)
         {

@@ -327,6 +327,7 @@ public static class RenderTest
         h.InvalidateUiLayer();
         frames["probe_ui_reshown_whole"] = Calm(h, outDir, "probe_ui_reshown_whole");
         backdrop.SetActive(true);
+        var (measured, unequal, firstUnequal) = WrapMeasures(h.Host.Content.Directory);
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
         foreach (var (name, f) in frames.Where(kv => !kv.Key.StartsWith("probe", StringComparison.Ordinal)))
@@ -388,6 +389,8 @@ public static class RenderTest
         checks.Add(("UI changes drawn only where they are look as the layer drawn whole, and so does its copy once calm", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f && partsCalm == 0f && reshownDiff == 0f,
             $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes; " +
             $"calm: {partsCalm:F4}, shown again where it was bare: {reshownDiff:F4}"));
+        checks.Add(("lines are broken by the same measure the drawn text has", measured > 1000 && unequal == 0,
+            $"{measured} trial lines of the game's texts in both faces, {unequal} measured otherwise{firstUnequal}"));
         var (liveDiff, liveAlike) = frames["probe_ui_live"].Compare(frames["probe_ui_live_whole"], none);
         var (liveMoved, _) = frames["probe_ui_live"].Compare(frames["probe_ui_live_before"], none);
         var (settledDiff, _) = frames["probe_ui_settled"].Compare(frames["probe_ui_settled_whole"], none);
@@ -472,6 +475,48 @@ public static class RenderTest
         int x = (int)(v.X * W) - 6, w = (int)(v.Width * W) + 12, hh = (int)(v.Height * H) + 12;
         int y = H - (int)((v.Y + v.Height) * H) - 6;
         return (x, y, w, hh);
+    }
+
+    /// <summary>
+    /// Measures every line a break can try in the game's texts (each start of a paragraph's words)
+    /// by the advances lines are broken with and by the GL's own text measure: the two must agree exactly.
+    /// </summary>
+    private static (int Measured, int Unequal, string First) WrapMeasures(string content)
+    {
+        var texts = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "Texts"), "*.json"))
+            Strings(System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement, texts);
+        int measured = 0, unequal = 0;
+        string first = "";
+        foreach (var face in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf" })
+        {
+            var font = Nightpark.Desktop.UI.OutlinedFont.Load(Path.Combine(content, "Fonts", face), Nightpark.Desktop.UI.UiRenderer.FontBaseSize,
+                Nightpark.Desktop.UI.UiRenderer.Codepoints(), out var fault) ?? throw new InvalidOperationException($"{face}: {fault}");
+            float size = Nightpark.Desktop.UI.UiRenderer.FontBaseSize, spacing = size * Nightpark.Desktop.UI.UiRenderer.SpacingShare;
+            var adv = new Nightpark.Desktop.UI.GlyphAdvances(font.Font, size, spacing);
+            foreach (var text in texts)
+                foreach (var para in text.Split('\n'))
+                {
+                    var words = para.Split(' ');
+                    for (int n = 1; n <= words.Length; n++)
+                    {
+                        string line = string.Join(' ', words, 0, n);
+                        if (line.Length == 0) continue;
+                        measured++;
+                        float gl = Raylib_cs.Raylib.MeasureTextEx(font.Font, line, size, spacing).X / size, ours = adv.Measure(line);
+                        if (gl != ours && unequal++ == 0) first = $"; first: \"{line}\" {ours} against {gl}";
+                    }
+                }
+            font.Unload();
+        }
+        return (measured, unequal, first);
+    }
+
+    private static void Strings(System.Text.Json.JsonElement e, List<string> into)
+    {
+        if (e.ValueKind == System.Text.Json.JsonValueKind.String) into.Add(e.GetString()!);
+        else if (e.ValueKind == System.Text.Json.JsonValueKind.Object) foreach (var p in e.EnumerateObject()) Strings(p.Value, into);
+        else if (e.ValueKind == System.Text.Json.JsonValueKind.Array) foreach (var v in e.EnumerateArray()) Strings(v, into);
     }
 
     /// <summary>A shot once the UI has been calm for a few frames (its layer's copy laid on).</summary>

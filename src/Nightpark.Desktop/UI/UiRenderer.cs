@@ -23,13 +23,17 @@ namespace Nightpark.Desktop.UI;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private const int Supersample = 2;
-    private const int FontBaseSize = 96;
+    /// <summary>The size the fonts are baked and texts measured at, and the spacing between glyphs as a share of the size.</summary>
+    internal const int FontBaseSize = 96;
+    internal const float SpacingShare = 0.02f;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private readonly GameHost _host;
     private readonly Func<RenderTexture2D>? _returnTarget;
     private RenderTexture2D _layer, _resolved;
     private Font _regular, _bold;
+    /// <summary>Their advances, for breaking lines (see <see cref="Wrap"/>).</summary>
+    private GlyphAdvances? _regularAdvances, _boldAdvances;
     /// <summary>The fonts with their baked outlines (null where the default font stands in).</summary>
     private OutlinedFont? _regularOutlined, _boldOutlined;
     /// <summary>Outlines drawn as eight shifted copies of the text even where a baked one would do (the display check compares the two).</summary>
@@ -379,7 +383,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var font = label.Bold ? _bold : _regular;
         float size = label.FontSize * k;
         if (size < 2f) return;
-        float spacing = size * 0.02f;
+        float spacing = size * SpacingShare;
         var outline = label.OutlineColor;
         var ocol = new RColor(outline.R8, outline.G8, outline.B8, (byte)Math.Clamp(outline.A * alpha * 255f, 0f, 255f));
         float o = MathF.Max(1f, size * OutlinedFont.OutlineShare);
@@ -431,18 +435,28 @@ internal sealed unsafe class UiRenderer : IDisposable
         var key = (text, (int)(width * 4f / MathF.Max(1f, fontSize) * 16f), bold);
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         var list = new List<string>();
+        var adv = bold ? _boldAdvances! : _regularAdvances!;
         foreach (var para in text.Split('\n'))
         {
             _sb.Clear();
+            // The line so far as its measure sums it: advances in order, and codepoints.
+            float sum = 0f;
+            int count = 0;
             foreach (var word in para.Split(' '))
             {
-                string trial = _sb.Length == 0 ? word : _sb + " " + word;
-                if (_sb.Length > 0 && Measure(trial, bold) * fontSize > width)
+                if (_sb.Length == 0) { _sb.Append(word); adv.Add(word, ref sum, ref count); continue; }
+                // The line with a space and the word, measured as one text.
+                float trialSum = sum + adv.Of(' ');
+                int trialCount = count + 1;
+                adv.Add(word, ref trialSum, ref trialCount);
+                if (adv.Width(trialSum, trialCount) * fontSize > width)
                 {
                     list.Add(_sb.ToString());
                     _sb.Clear().Append(word);
+                    sum = 0f; count = 0;
+                    adv.Add(word, ref sum, ref count);
                 }
-                else { _sb.Clear().Append(trial); }
+                else { _sb.Append(' ').Append(word); sum = trialSum; count = trialCount; }
             }
             list.Add(_sb.ToString());
         }
@@ -450,12 +464,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_wrapped.Count > 512) _wrapped.Clear();
         _wrapped[key] = lines;
         return lines;
-    }
-
-    private float Measure(string text, bool bold)
-    {
-        var e = Entry(text);
-        return (bold ? e.Bold : e.Regular).X;
     }
 
     /// <summary>The text's UTF-8 copy in native memory and its measured size, made once per distinct text.</summary>
@@ -468,8 +476,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         Marshal.Copy(bytes, 0, ptr, bytes.Length);
         ((byte*)ptr)[bytes.Length] = 0;
         e = new TextEntry { Utf8 = ptr, LastUsedFrame = frame };
-        e.Regular = Raylib.MeasureTextEx(_regular, (sbyte*)ptr, FontBaseSize, FontBaseSize * 0.02f) / FontBaseSize;
-        e.Bold = Raylib.MeasureTextEx(_bold, (sbyte*)ptr, FontBaseSize, FontBaseSize * 0.02f) / FontBaseSize;
+        e.Regular = Raylib.MeasureTextEx(_regular, (sbyte*)ptr, FontBaseSize, FontBaseSize * SpacingShare) / FontBaseSize;
+        e.Bold = Raylib.MeasureTextEx(_bold, (sbyte*)ptr, FontBaseSize, FontBaseSize * SpacingShare) / FontBaseSize;
         _text[text] = e;
         return e;
     }
@@ -602,6 +610,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         _boldOutlined = LoadFont("Fonts/DejaVuSans-Bold.ttf", cps);
         _regular = _regularOutlined?.Font ?? Raylib.GetFontDefault();
         _bold = _boldOutlined?.Font ?? Raylib.GetFontDefault();
+        _regularAdvances = new GlyphAdvances(_regular, FontBaseSize, FontBaseSize * SpacingShare);
+        _boldAdvances = new GlyphAdvances(_bold, FontBaseSize, FontBaseSize * SpacingShare);
     }
 
     private OutlinedFont? LoadFont(string relative, int[] codepoints)
