@@ -327,6 +327,18 @@ public static class RenderTest
         h.InvalidateUiLayer();
         frames["probe_ui_reshown_whole"] = Calm(h, outDir, "probe_ui_reshown_whole");
         backdrop.SetActive(true);
+        // More places changed, frame after frame, than the copy keeps track of: it is brought up to date whole.
+        Calm(h, outDir, "probe_ui_before_many");
+        var icons = uiRoot.Find("IconRow")!;
+        for (int i = 0; i <= 16; i += 2)
+        {
+            var dimmed = icons.Find("icon" + i)!.GetComponent<Nightpark.Engine.UI.Image>()!;
+            dimmed.Color = new Nightpark.Engine.Core.Color(dimmed.Color.R * 0.5f, dimmed.Color.G, dimmed.Color.B * 0.5f, dimmed.Color.A);
+            h.Frame(0f);
+        }
+        frames["probe_ui_many"] = Calm(h, outDir, "probe_ui_many");
+        h.InvalidateUiLayer();
+        frames["probe_ui_many_whole"] = Calm(h, outDir, "probe_ui_many_whole");
         var (measured, unequal, firstUnequal) = WrapMeasures(h.Host.Content.Directory);
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
@@ -386,9 +398,10 @@ public static class RenderTest
         var (partsMoved, _) = frames["probe_ui_parts"].Compare(frames["probe_ui_back"], none);
         var (partsCalm, _) = frames["probe_ui_parts_calm"].Compare(frames["probe_ui_whole_calm"], none);
         var (reshownDiff, _) = frames["probe_ui_reshown"].Compare(frames["probe_ui_reshown_whole"], none);
-        checks.Add(("UI changes drawn only where they are look as the layer drawn whole, and so does its copy once calm", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f && partsCalm == 0f && reshownDiff == 0f,
+        var (manyDiff, _) = frames["probe_ui_many"].Compare(frames["probe_ui_many_whole"], none);
+        checks.Add(("UI changes drawn only where they are look as the layer drawn whole, and so does its copy once calm", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f && partsCalm == 0f && reshownDiff == 0f && manyDiff == 0f,
             $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes; " +
-            $"calm: {partsCalm:F4}, shown again where it was bare: {reshownDiff:F4}"));
+            $"calm: {partsCalm:F4}, shown again where it was bare: {reshownDiff:F4}, more places than kept: {manyDiff:F4}"));
         checks.Add(("lines are broken by the same measure the drawn text has", measured > 1000 && unequal == 0,
             $"{measured} trial lines of the game's texts in both faces, {unequal} measured otherwise{firstUnequal}"));
         var (liveDiff, liveAlike) = frames["probe_ui_live"].Compare(frames["probe_ui_live_whole"], none);

@@ -51,8 +51,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool _resolveDue;
     /// <summary>
     /// Where the copy is behind the layer (layer pixels, top down), to be scaled down on a calm frame;
-    /// with <see cref="_resolveAll"/> every covered tile is. A changed counter then costs its own place
-    /// twice, not the whole picture.
+    /// with <see cref="_resolveAll"/> every covered tile is (none is in the copy). A changed counter
+    /// then costs its own place twice, not the whole picture.
     /// </summary>
     private readonly List<UiRect> _pending = new();
     private bool _resolveAll = true;
@@ -546,7 +546,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Pend(ux0, uy0, (int)MathF.Max(x1, p.Right), (int)MathF.Max(y1, p.Bottom));
             return;
         }
-        if (_pending.Count >= MaxPending) { _resolveAll = true; _pending.Clear(); return; }
+        if (_pending.Count >= MaxPending) { _resolveAll = true; _pending.Clear(); Array.Clear(_inCopy); return; }
         _pending.Add(r);
     }
 
