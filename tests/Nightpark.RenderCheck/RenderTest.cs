@@ -339,6 +339,24 @@ public static class RenderTest
         frames["probe_ui_many"] = Calm(h, outDir, "probe_ui_many");
         h.InvalidateUiLayer();
         frames["probe_ui_many_whole"] = Calm(h, outDir, "probe_ui_many_whole");
+        // An item that moves from the frame it is shown on (buttons sliding in) is drawn straight from
+        // its first move, not into the layer once more; once it stops, the layer looks as drawn whole.
+        var slideIn = h.Host.ActiveScene!.CreateObject("LiveProbe2", uiRoot.Transform);
+        var moverRect = slideIn.AddComponent<Nightpark.Engine.UI.RectTransform>();
+        moverRect.AnchorMin = moverRect.AnchorMax = moverRect.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+        moverRect.SizeDelta = new System.Numerics.Vector2(48f, 48f);
+        moverRect.AnchoredPosition = new System.Numerics.Vector2(-60f, 330f);
+        var moverDisc = slideIn.AddComponent<Nightpark.Engine.UI.Image>();
+        moverDisc.Shape = Nightpark.Engine.UI.ImageShape.Circle;
+        moverDisc.Color = new Nightpark.Engine.Core.Color(0.2f, 0.7f, 0.9f, 0.9f);
+        h.Frame(0f);
+        long moverBefore = h.UiLiveDraws;
+        const int moverSteps = 5;
+        for (int i = 0; i < moverSteps; i++) { moverRect.AnchoredPosition += new System.Numerics.Vector2(12f, 0f); h.Frame(0f); }
+        long moverLive = h.UiLiveDraws - moverBefore;
+        frames["probe_ui_mover"] = Calm(h, outDir, "probe_ui_mover");
+        h.InvalidateUiLayer();
+        frames["probe_ui_mover_whole"] = Calm(h, outDir, "probe_ui_mover_whole");
         var (measured, unequal, firstUnequal) = WrapMeasures(h.Host.Content.Directory);
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
@@ -402,6 +420,10 @@ public static class RenderTest
         checks.Add(("UI changes drawn only where they are look as the layer drawn whole, and so does its copy once calm", partDraws >= 5 && partsMoved > 0.05f && partsAlike > 0.9999f && partsCalm == 0f && reshownDiff == 0f && manyDiff == 0f,
             $"{partDraws} partial redraws; against whole: mean difference {partsDiff:F4}, {partsAlike:P3} of pixels alike; {partsMoved:F3} from before the changes; " +
             $"calm: {partsCalm:F4}, shown again where it was bare: {reshownDiff:F4}, more places than kept: {manyDiff:F4}"));
+        var (moverDiff, _) = frames["probe_ui_mover"].Compare(frames["probe_ui_mover_whole"], none);
+        var (moverMoved, _) = frames["probe_ui_mover"].Compare(frames["probe_ui_many_whole"], none);
+        checks.Add(("a UI item that moves from the frame it is shown on is drawn straight from its first move, and as drawn whole once it stops", moverLive == moverSteps && moverMoved > 0.01f && moverDiff == 0f,
+            $"{moverLive} of {moverSteps} moves drawn straight; stopped: mean difference {moverDiff:F4} from drawn whole ({moverMoved:F3} from before it was shown)"));
         checks.Add(("lines are broken by the same measure the drawn text has", measured > 1000 && unequal == 0,
             $"{measured} trial lines of the game's texts in both faces, {unequal} measured otherwise{firstUnequal}"));
         var (liveDiff, liveAlike) = frames["probe_ui_live"].Compare(frames["probe_ui_live_whole"], none);

@@ -44,7 +44,7 @@ internal sealed class UiLayerState
     /// <summary>Frames in a row an item changes before it goes live, and frames unchanged before it comes back.</summary>
     public const int LiveAfter = 2, CalmAfter = 3;
 
-    private readonly List<int> _streak = new(), _calm = new();
+    private List<int> _streak = new(), _calm = new(), _streakNext = new(), _calmNext = new();
     private readonly List<bool> _live = new();
     private readonly List<UiRect> _above = new();
 
@@ -95,14 +95,16 @@ internal sealed class UiLayerState
         }
 
         var result = UiRedraw.None;
+        bool carried = false;
         Dirty.Clear();
         if (!_valid || !Same(_nowExtras, _lastExtras) || !SamePrefix(_nowCanvases, _lastCanvases)) result = UiRedraw.Whole;
         else if (_now.Count != _last.Count || _nowCanvases.Count != _lastCanvases.Count)
         {
             // Items or a canvas shown or hidden (a panel, the driving buttons appearing): their places
             // alone, while the rest keep their order and nothing is live (live items are not in the layer).
-            result = LiveCount == 0 && Align(height) ? (Dirty.Count > 0 ? UiRedraw.Part : UiRedraw.None) : UiRedraw.Whole;
-            if (result != UiRedraw.Whole) ResetLive(_now.Count);
+            carried = LiveCount == 0 && Align(height);
+            result = carried ? (Dirty.Count > 0 ? UiRedraw.Part : UiRedraw.None) : UiRedraw.Whole;
+            if (carried) CarryLive();
         }
         else
         {
@@ -128,8 +130,8 @@ internal sealed class UiLayerState
         if (result == UiRedraw.Whole)
         {
             Dirty.Clear();
-            // Drawn whole, everything is in the layer again.
-            ResetLive(_now.Count);
+            // Drawn whole, everything is in the layer again (nothing was live when the counts were carried).
+            if (!carried) ResetLive(_now.Count);
         }
         (_last, _now) = (_now, _last);
         (_lastCanvases, _nowCanvases) = (_nowCanvases, _lastCanvases);
@@ -174,6 +176,32 @@ internal sealed class UiLayerState
             else return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// After items were shown or hidden: each item matched to the last frame keeps its count of
+    /// changes (one more if it changed now), and one just shown counts its showing as a change, so
+    /// buttons that slide in as they appear go live on their first move instead of being drawn into
+    /// the layer once more. Nothing is live (see the caller).
+    /// </summary>
+    private void CarryLive()
+    {
+        _streakNext.Clear(); _calmNext.Clear();
+        for (int k = 0; k < _now.Count; k++)
+        {
+            if (_lastAt.TryGetValue(_now[k].Graphic, out int j) && j < _streak.Count)
+            {
+                bool changed = !_now[k].Equals(_last[j]);
+                _streakNext.Add(changed ? _streak[j] + 1 : 0);
+                _calmNext.Add(changed ? 0 : _calm[j] + 1);
+            }
+            else { _streakNext.Add(1); _calmNext.Add(0); }
+        }
+        (_streak, _streakNext) = (_streakNext, _streak);
+        (_calm, _calmNext) = (_calmNext, _calm);
+        _live.Clear(); _wasLiveFlags.Clear();
+        for (int k = 0; k < _now.Count; k++) { _live.Add(false); _wasLiveFlags.Add(false); }
+        LiveCount = 0;
     }
 
     /// <summary>Which items were live before this frame.</summary>
