@@ -112,6 +112,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         int k = layered ? Supersample : 1;
         int lw = width * k, lh = height * k;
         var redraw = UiRedraw.Whole;
+        bool resolvedNow = false;
         if (layered)
         {
             if (EnsureLayer(lw, lh)) _state.Invalidate();
@@ -175,6 +176,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else if (layered && _resolveDue)
         {
+            resolvedNow = true;
             Raylib.EndTextureMode();
             Resolve(_layerW, _layerH);
             Raylib.BeginTextureMode(_returnTarget!());
@@ -186,7 +188,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (layered)
         {
             // Each tile from the copy once it is a frame old, from the big layer (filtered down as the
-            // copy is) until then.
+            // copy is) until then; all from the big layer on the frame the copy is drawn into, which a
+            // software GL would otherwise have to finish before laying any of it on (some 0.5 ms).
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             // Tile by tile, only where the layer holds anything: most of a driving frame has no UI.
             float tw = width / (float)TilesX, th = height / (float)TilesY;
@@ -195,9 +198,9 @@ internal sealed unsafe class UiRenderer : IDisposable
                 {
                     int at = ty * TilesX + tx;
                     if (!_covered[at]) continue;
-                    bool stale = _stale[at] || !_inCopy[at];
+                    bool stale = resolvedNow || _stale[at] || !_inCopy[at];
                     int run = 1;
-                    while (tx + run < TilesX && _covered[at + run] && (_stale[at + run] || !_inCopy[at + run]) == stale) run++;
+                    while (tx + run < TilesX && _covered[at + run] && (resolvedNow || _stale[at + run] || !_inCopy[at + run]) == stale) run++;
                     var source = stale ? _layer.Texture : _resolved.Texture;
                     float sk = stale ? _layerW / (float)width : 1f;
                     float x = tx * tw, y = ty * th, w = run * tw;
