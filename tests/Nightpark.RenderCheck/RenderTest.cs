@@ -307,7 +307,8 @@ public static class RenderTest
         probe.SetActive(false);
         frames["probe_ui_hidden"] = Shot(h, outDir, "probe_ui_hidden");
         probe.SetActive(true);
-        frames["probe_ui_shown"] = Shot(h, outDir, "probe_ui_shown");
+        // Shown again, it is drawn straight until it has held still, then into the layer in part.
+        frames["probe_ui_shown"] = Calm(h, outDir, "probe_ui_shown");
         bool hideShowInParts = h.UiLayerDraws - shownWhole == h.UiPartDraws - shownParts && h.UiPartDraws - shownParts >= 2;
         h.InvalidateUiLayer();
         frames["probe_ui_shown_whole"] = Shot(h, outDir, "probe_ui_shown_whole");
@@ -339,8 +340,8 @@ public static class RenderTest
         frames["probe_ui_many"] = Calm(h, outDir, "probe_ui_many");
         h.InvalidateUiLayer();
         frames["probe_ui_many_whole"] = Calm(h, outDir, "probe_ui_many_whole");
-        // An item that moves from the frame it is shown on (buttons sliding in) is drawn straight from
-        // its first move, not into the layer once more; once it stops, the layer looks as drawn whole.
+        // A small item that moves from the frame it is shown on (buttons sliding in) is drawn straight
+        // from that frame, never into the layer before it stops; then the layer looks as drawn whole.
         var slideIn = h.Host.ActiveScene!.CreateObject("LiveProbe2", uiRoot.Transform);
         var moverRect = slideIn.AddComponent<Nightpark.Engine.UI.RectTransform>();
         moverRect.AnchorMin = moverRect.AnchorMax = moverRect.Pivot = new System.Numerics.Vector2(0.5f, 0f);
@@ -349,14 +350,24 @@ public static class RenderTest
         var moverDisc = slideIn.AddComponent<Nightpark.Engine.UI.Image>();
         moverDisc.Shape = Nightpark.Engine.UI.ImageShape.Circle;
         moverDisc.Color = new Nightpark.Engine.Core.Color(0.2f, 0.7f, 0.9f, 0.9f);
-        h.Frame(0f);
         long moverBefore = h.UiLiveDraws;
+        h.Frame(0f);
         const int moverSteps = 5;
         for (int i = 0; i < moverSteps; i++) { moverRect.AnchoredPosition += new System.Numerics.Vector2(12f, 0f); h.Frame(0f); }
         long moverLive = h.UiLiveDraws - moverBefore;
         frames["probe_ui_mover"] = Calm(h, outDir, "probe_ui_mover");
         h.InvalidateUiLayer();
         frames["probe_ui_mover_whole"] = Calm(h, outDir, "probe_ui_mover_whole");
+        // Text shown goes into the layer at once: it is never seen drawn straight first.
+        var caption = h.Host.ActiveScene!.CreateObject("LiveProbe3", uiRoot.Transform);
+        var captionRect = caption.AddComponent<Nightpark.Engine.UI.RectTransform>();
+        captionRect.AnchorMin = captionRect.AnchorMax = captionRect.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+        captionRect.SizeDelta = new System.Numerics.Vector2(160f, 30f);
+        captionRect.AnchoredPosition = new System.Numerics.Vector2(60f, 400f);
+        caption.AddComponent<Nightpark.Engine.UI.Label>().Text = "SHOWN";
+        long captionBefore = h.UiLiveDraws;
+        h.Frame(0f); h.Frame(0f);
+        long captionLive = h.UiLiveDraws - captionBefore;
         var (measured, unequal, firstUnequal) = WrapMeasures(h.Host.Content.Directory);
 
         var checks = new List<(string Name, bool Ok, string Detail)>();
@@ -422,8 +433,10 @@ public static class RenderTest
             $"calm: {partsCalm:F4}, shown again where it was bare: {reshownDiff:F4}, more places than kept: {manyDiff:F4}"));
         var (moverDiff, _) = frames["probe_ui_mover"].Compare(frames["probe_ui_mover_whole"], none);
         var (moverMoved, _) = frames["probe_ui_mover"].Compare(frames["probe_ui_many_whole"], none);
-        checks.Add(("a UI item that moves from the frame it is shown on is drawn straight from its first move, and as drawn whole once it stops", moverLive == moverSteps && moverMoved > 0.01f && moverDiff == 0f,
-            $"{moverLive} of {moverSteps} moves drawn straight; stopped: mean difference {moverDiff:F4} from drawn whole ({moverMoved:F3} from before it was shown)"));
+        checks.Add(("a small UI item that moves from the frame it is shown on is drawn straight from that frame, and as drawn whole once it stops; text shown is not",
+            moverLive == moverSteps + 1 && moverMoved > 0.01f && moverDiff == 0f && captionLive == 0,
+            $"{moverLive} of {moverSteps + 1} frames (shown, then moving) drawn straight; stopped: mean difference {moverDiff:F4} from drawn whole ({moverMoved:F3} from before it was shown); " +
+            $"a label shown: {captionLive} frames drawn straight"));
         checks.Add(("lines are broken by the same measure the drawn text has", measured > 1000 && unequal == 0,
             $"{measured} trial lines of the game's texts in both faces, {unequal} measured otherwise{firstUnequal}"));
         var (liveDiff, liveAlike) = frames["probe_ui_live"].Compare(frames["probe_ui_live_whole"], none);

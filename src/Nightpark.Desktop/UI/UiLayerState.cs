@@ -101,10 +101,11 @@ internal sealed class UiLayerState
         else if (_now.Count != _last.Count || _nowCanvases.Count != _lastCanvases.Count)
         {
             // Items or a canvas shown or hidden (a panel, the driving buttons appearing): their places
-            // alone, while the rest keep their order and nothing is live (live items are not in the layer).
-            carried = LiveCount == 0 && Align(height);
+            // alone, while the rest keep their order and nothing was live (live items are not in the
+            // layer); small ones just shown may start live.
+            carried = LiveCount == 0 && Align(height, width * height * SmallShare);
+            if (carried) { CarryLive(); carried = ShowLive(ui, height, nowFocus); }
             result = carried ? (Dirty.Count > 0 ? UiRedraw.Part : UiRedraw.None) : UiRedraw.Whole;
-            if (carried) CarryLive();
         }
         else
         {
@@ -148,11 +149,12 @@ internal sealed class UiLayerState
     /// <summary>
     /// Matches this frame's items to the last frame's by graphic, in order, and marks the places of
     /// those added, removed or changed; false when they cannot be matched in order (or there would
-    /// be too many places), and the layer is drawn whole.
+    /// be too many places), and the layer is drawn whole. Added items smaller than
+    /// <paramref name="smallArea"/> (layer pixels) are left to <see cref="ShowLive"/>.
     /// </summary>
-    private bool Align(int height)
+    private bool Align(int height, float smallArea)
     {
-        _lastAt.Clear(); _nowAt.Clear();
+        _lastAt.Clear(); _nowAt.Clear(); _shown.Clear(); _bigShown = false;
         for (int k = 0; k < _last.Count; k++) _lastAt[_last[k].Graphic] = k;
         for (int k = 0; k < _now.Count; k++) _nowAt[_now[k].Graphic] = k;
         int i = 0, j = 0;
@@ -165,7 +167,14 @@ internal sealed class UiLayerState
             }
             else if (i < _now.Count && !_lastAt.ContainsKey(_now[i].Graphic))
             {
-                if (!AddDirty(_now[i].Bounds(_nowCanvases, height))) return false;
+                var b = _now[i].Bounds(_nowCanvases, height);
+                // Text goes into the layer at once, so it is never seen drawn straight at first.
+                if (b.Width * b.Height < smallArea && _now[i].Graphic is not Label) _shown.Add(i);
+                else
+                {
+                    _bigShown |= b.Width * b.Height >= smallArea;
+                    if (!AddDirty(b)) return false;
+                }
                 i++;
             }
             else if (j < _last.Count && !_nowAt.ContainsKey(_last[j].Graphic))
@@ -204,6 +213,64 @@ internal sealed class UiLayerState
         LiveCount = 0;
     }
 
+    /// <summary>Items other than text shown this frame, small enough to be drawn straight until they hold still (indices, in order).</summary>
+    private readonly List<int> _shown = new();
+
+    /// <summary>Whether an item at least <see cref="SmallShare"/> of the layer was shown this frame.</summary>
+    private bool _bigShown;
+
+    /// <summary>Share of the layer below which an item just shown is drawn straight at first.</summary>
+    public const float SmallShare = 0.125f;
+
+    /// <summary>
+    /// Small items just shown are drawn straight (live) until they have held still, where nothing
+    /// that stays in the layer paints over them: buttons that slide in as they appear then never go
+    /// into the layer before they stop. Not when a large item was shown with them (a dialog, which
+    /// holds still). The others' places are marked; false when there would be too many, and the
+    /// layer is drawn whole.
+    /// </summary>
+    private bool ShowLive(UiSystem ui, int height, UiRect focus)
+    {
+        if (_shown.Count == 0) return true;
+        if (_bigShown)
+        {
+            // A panel or backdrop came with them (a dialog opening): they stay where they are, all into the layer.
+            foreach (int i in _shown) if (!AddDirty(_now[i].Bounds(_nowCanvases, height))) return false;
+            return true;
+        }
+        FillAbove(ui, height, focus);
+        int s = _shown.Count - 1;
+        for (int i = _now.Count - 1; i >= 0; i--)
+        {
+            var now = _now[i].Bounds(_nowCanvases, height);
+            if (s >= 0 && _shown[s] == i)
+            {
+                s--;
+                bool free = true;
+                foreach (var a in _above) if (Overlap(a, now)) { free = false; break; }
+                if (free) { _live[i] = true; LiveCount++; continue; }
+                if (!AddDirty(now)) return false;
+            }
+            if (now.Width > 0) _above.Add(now);
+        }
+        return true;
+    }
+
+    /// <summary>Starts the list of what paints over the items: the focus ring and the scrollbars, drawn over their canvas's items.</summary>
+    private void FillAbove(UiSystem ui, int height, UiRect focus)
+    {
+        _above.Clear();
+        if (focus.Width > 0) _above.Add(focus);
+        var scrolls = ui.ScrollViews;
+        for (int s = 0; s < scrolls.Count; s++)
+        {
+            var sv = scrolls[s];
+            if (!sv.ShowScrollbar || sv.MaxScroll.Y <= 0.5f || sv.Owner.GetComponent<RectTransform>() is not { } rt) continue;
+            float k = height / MathF.Max(1f, sv.Owner.GetComponentInParent<Nightpark.Engine.UI.Canvas>()?.Height ?? height);
+            _above.Add(PaintBounds(rt.ScreenRect, k));
+        }
+    }
+
     /// <summary>Which items were live before this frame.</summary>
     private readonly List<bool> _wasLiveFlags = new();
 
@@ -236,17 +303,7 @@ internal sealed class UiLayerState
         LiveCount = 0;
         if (!any) return;
         // From the top down: what stays in the layer above an item rules it out where they meet.
-        _above.Clear();
-        if (focus.Width > 0) _above.Add(focus);
-        // Scrollbars too are drawn over their canvas's items.
-        var scrolls = ui.ScrollViews;
-        for (int s = 0; s < scrolls.Count; s++)
-        {
-            var sv = scrolls[s];
-            if (!sv.ShowScrollbar || sv.MaxScroll.Y <= 0.5f || sv.Owner.GetComponent<RectTransform>() is not { } rt) continue;
-            float k = height / MathF.Max(1f, sv.Owner.GetComponentInParent<Nightpark.Engine.UI.Canvas>()?.Height ?? height);
-            _above.Add(PaintBounds(rt.ScreenRect, k));
-        }
+        FillAbove(ui, height, focus);
         for (int i = _now.Count - 1; i >= 0; i--)
         {
             var now = _now[i].Bounds(_nowCanvases, height);
