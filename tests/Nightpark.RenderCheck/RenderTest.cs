@@ -274,14 +274,8 @@ public static class RenderTest
         // it must look as the same moment drawn into the layer (up to the layer's finer edges).
         long liveBefore = h.UiLiveDraws;
         // (A button-like disc added last, so that nothing is drawn over it.)
-        var probe = h.Host.ActiveScene!.CreateObject("LiveProbe", uiRoot.Transform);
-        var slider = probe.AddComponent<Nightpark.Engine.UI.RectTransform>();
-        slider.AnchorMin = slider.AnchorMax = slider.Pivot = new System.Numerics.Vector2(0.5f, 0f);
-        slider.SizeDelta = new System.Numerics.Vector2(56f, 56f);
-        slider.AnchoredPosition = new System.Numerics.Vector2(-120f, 40f);
-        var disc = probe.AddComponent<Nightpark.Engine.UI.Image>();
-        disc.Shape = Nightpark.Engine.UI.ImageShape.Circle;
-        disc.Color = new Nightpark.Engine.Core.Color(0.9f, 0.5f, 0.1f, 0.9f);
+        var slider = UiDisc(uiRoot, "LiveProbe", 56f, new System.Numerics.Vector2(-120f, 40f), new Nightpark.Engine.Core.Color(0.9f, 0.5f, 0.1f, 0.9f));
+        var probe = slider.Owner;
         h.Frame(0f);
         frames["probe_ui_live_before"] = Shot(h, outDir, "probe_ui_live_before");
         for (int i = 1; i <= 6; i++) { slider.AnchoredPosition += new System.Numerics.Vector2(14f, 3f); h.Frame(0f); }
@@ -342,14 +336,7 @@ public static class RenderTest
         frames["probe_ui_many_whole"] = Calm(h, outDir, "probe_ui_many_whole");
         // A small item that moves from the frame it is shown on (buttons sliding in) is drawn straight
         // from that frame, never into the layer before it stops; then the layer looks as drawn whole.
-        var slideIn = h.Host.ActiveScene!.CreateObject("LiveProbe2", uiRoot.Transform);
-        var moverRect = slideIn.AddComponent<Nightpark.Engine.UI.RectTransform>();
-        moverRect.AnchorMin = moverRect.AnchorMax = moverRect.Pivot = new System.Numerics.Vector2(0.5f, 0f);
-        moverRect.SizeDelta = new System.Numerics.Vector2(48f, 48f);
-        moverRect.AnchoredPosition = new System.Numerics.Vector2(-60f, 330f);
-        var moverDisc = slideIn.AddComponent<Nightpark.Engine.UI.Image>();
-        moverDisc.Shape = Nightpark.Engine.UI.ImageShape.Circle;
-        moverDisc.Color = new Nightpark.Engine.Core.Color(0.2f, 0.7f, 0.9f, 0.9f);
+        var moverRect = UiDisc(uiRoot, "LiveProbe2", 48f, new System.Numerics.Vector2(-60f, 330f), new Nightpark.Engine.Core.Color(0.2f, 0.7f, 0.9f, 0.9f));
         long moverBefore = h.UiLiveDraws;
         h.Frame(0f);
         const int moverSteps = 5;
@@ -359,12 +346,7 @@ public static class RenderTest
         h.InvalidateUiLayer();
         frames["probe_ui_mover_whole"] = Calm(h, outDir, "probe_ui_mover_whole");
         // Text shown goes into the layer at once: it is never seen drawn straight first.
-        var caption = h.Host.ActiveScene!.CreateObject("LiveProbe3", uiRoot.Transform);
-        var captionRect = caption.AddComponent<Nightpark.Engine.UI.RectTransform>();
-        captionRect.AnchorMin = captionRect.AnchorMax = captionRect.Pivot = new System.Numerics.Vector2(0.5f, 0f);
-        captionRect.SizeDelta = new System.Numerics.Vector2(160f, 30f);
-        captionRect.AnchoredPosition = new System.Numerics.Vector2(60f, 400f);
-        caption.AddComponent<Nightpark.Engine.UI.Label>().Text = "SHOWN";
+        UiProbe(uiRoot, "LiveProbe3", new System.Numerics.Vector2(160f, 30f), new System.Numerics.Vector2(60f, 400f)).Owner.AddComponent<Nightpark.Engine.UI.Label>().Text = "SHOWN";
         long captionBefore = h.UiLiveDraws;
         h.Frame(0f); h.Frame(0f);
         long captionLive = h.UiLiveDraws - captionBefore;
@@ -565,6 +547,27 @@ public static class RenderTest
         if (e.ValueKind == System.Text.Json.JsonValueKind.String) into.Add(e.GetString()!);
         else if (e.ValueKind == System.Text.Json.JsonValueKind.Object) foreach (var p in e.EnumerateObject()) Strings(p.Value, into);
         else if (e.ValueKind == System.Text.Json.JsonValueKind.Array) foreach (var v in e.EnumerateArray()) Strings(v, into);
+    }
+
+    /// <summary>A UI element added last under a canvas object, placed from the top centre.</summary>
+    private static Nightpark.Engine.UI.RectTransform UiProbe(SceneObject parent, string name, System.Numerics.Vector2 size, System.Numerics.Vector2 at)
+    {
+        var o = parent.Scene.CreateObject(name, parent.Transform);
+        var r = o.AddComponent<Nightpark.Engine.UI.RectTransform>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        return r;
+    }
+
+    /// <summary>A disc added last under a canvas object (a button-like shape, nothing drawn over it).</summary>
+    private static Nightpark.Engine.UI.RectTransform UiDisc(SceneObject parent, string name, float size, System.Numerics.Vector2 at, Nightpark.Engine.Core.Color color)
+    {
+        var r = UiProbe(parent, name, new System.Numerics.Vector2(size, size), at);
+        var disc = r.Owner.AddComponent<Nightpark.Engine.UI.Image>();
+        disc.Shape = Nightpark.Engine.UI.ImageShape.Circle;
+        disc.Color = color;
+        return r;
     }
 
     /// <summary>A shot once the UI has been calm for a few frames (its layer's copy laid on).</summary>
