@@ -52,27 +52,34 @@ internal static class BackgroundWarmup
         => name is null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
            || name is "mscorlib" or "netstandard" or "WindowsBase";
 
+    /// <summary>Every member a type declares itself, public or not, static or not.</summary>
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>The types of an assembly that load (those that do not are left out).</summary>
+    private static Type?[] TypesOf(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types; }
+    }
+
+    /// <summary>The methods and constructors a type declares.</summary>
+    private static IEnumerable<MethodBase> MethodsOf(Type t) => t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared));
+
+    /// <summary>Whether a method has a body of its own to compile, with no type parameters left open.</summary>
+    private static bool HasBody(MethodBase m)
+        => !m.IsAbstract && !m.ContainsGenericParameters && (m.GetMethodImplementationFlags() & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+
     /// <summary>The non-generic methods with bodies of an assembly, those marked for aggressive optimisation or the others.</summary>
     internal static List<MethodBase> Methods(Assembly a, bool aggressive)
     {
         var list = new List<MethodBase>();
-        Type?[] types;
-        try { types = a.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types; }
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var t in types)
+        foreach (var t in TypesOf(a))
         {
             if (t == null || t.ContainsGenericParameters) continue;
-            foreach (var m in t.GetMethods(all)) Consider(m, aggressive, list);
-            foreach (var c in t.GetConstructors(all)) Consider(c, aggressive, list);
+            foreach (var m in MethodsOf(t))
+                if (HasBody(m) && ((m.GetMethodImplementationFlags() & MethodImplAttributes.AggressiveOptimization) != 0) == aggressive) list.Add(m);
         }
         return list;
-    }
-
-    private static void Consider(MethodBase m, bool aggressive, List<MethodBase> list)
-    {
-        if (m.IsAbstract || m.ContainsGenericParameters || (m.GetMethodImplementationFlags() & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
-        if (((m.GetMethodImplementationFlags() & MethodImplAttributes.AggressiveOptimization) != 0) == aggressive) list.Add(m);
     }
 
     /// <summary>
@@ -83,17 +90,13 @@ internal static class BackgroundWarmup
     {
         var found = new List<Type>();
         var seen = new HashSet<Type>();
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var a in assemblies)
         {
-            Type?[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
+            foreach (var t in TypesOf(a))
             {
                 if (t == null || t.ContainsGenericParameters) continue;
                 FieldInfo[] fields;
-                try { fields = t.GetFields(all); }
+                try { fields = t.GetFields(Declared); }
                 catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { continue; }
                 foreach (var f in fields) Hold(f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType, found, seen);
             }
@@ -104,11 +107,10 @@ internal static class BackgroundWarmup
     /// <summary>A closed generic type, its nested generic types and the closed generic types among its arguments (a tuple key).</summary>
     private static void Hold(Type t, List<Type> found, HashSet<Type> seen)
     {
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !seen.Add(t)) return;
         found.Add(t);
         var args = t.GetGenericArguments();
-        foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(all))
+        foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(Declared))
         {
             if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != args.Length) continue;
             try { Hold(nested.MakeGenericType(args), found, seen); }
@@ -120,28 +122,36 @@ internal static class BackgroundWarmup
     /// <summary>Compiles each non-generic method of a closed generic type for its type arguments; the count prepared.</summary>
     private static int Prepare(Type closed)
     {
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         var instantiation = closed.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
         int n = 0;
-        foreach (var m in closed.GetMethods(all).Cast<MethodBase>().Concat(closed.GetConstructors(all)))
-        {
-            if (m.IsAbstract || m.ContainsGenericParameters || (m.GetMethodImplementationFlags() & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
-            try { RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation); n++; }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException or MemberAccessException) { }
-        }
+        foreach (var m in MethodsOf(closed))
+            if (HasBody(m) && TryPrepare(m, instantiation)) n++;
         return n;
+    }
+
+    /// <summary>
+    /// Compiles one method (for a generic type's arguments where given). Preparing never runs it;
+    /// one that cannot be prepared is simply compiled when first called.
+    /// </summary>
+    private static bool TryPrepare(MethodBase m, RuntimeTypeHandle[]? instantiation = null)
+    {
+        try
+        {
+            if (instantiation == null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException or MemberAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Compiles (or looks up the precompiled code of) each method; the count prepared.</summary>
     private static int Prepare(List<MethodBase> methods)
     {
         int n = 0;
-        foreach (var m in methods)
-        {
-            // Preparing never runs the method; one that cannot be prepared is simply compiled when first called.
-            try { RuntimeHelpers.PrepareMethod(m.MethodHandle); n++; }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException or MemberAccessException) { }
-        }
+        foreach (var m in methods) if (TryPrepare(m)) n++;
         return n;
     }
 

@@ -635,7 +635,7 @@ public static class RenderTest
         /// <summary>As <see cref="Compare(Frame, ValueTuple{int, int, int, int})"/>, over the top <paramref name="rows"/> rows only.</summary>
         public (float Mean, float Within) Compare(Frame other, (int X, int Y, int W, int H) skip, int rows) => Diff(other, skip, flip: false, Math.Min(rows, Height));
 
-        private (float, float) Diff(Frame o, (int X, int Y, int W, int H) skip, bool flip, int rows = int.MaxValue)
+        private (float, float) Diff(Frame o, (int X, int Y, int W, int H) skip, bool flip, int rows)
         {
             double sum = 0; long n = 0, ok = 0;
             for (int y = 0; y < Math.Min(rows, Height); y++)

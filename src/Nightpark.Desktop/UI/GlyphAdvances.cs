@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Nightpark.Desktop.UI;
@@ -57,8 +56,7 @@ internal sealed unsafe class GlyphAdvances
     /// <summary>The width at font size 1 of a text whose advances sum to <paramref name="sum"/> over <paramref name="count"/> codepoints.</summary>
     public float Width(float sum, int count)
     {
-        if (count == 0) return 0f;
-        return (new Vector2(sum * _scale + (count - 1) * _spacing, 0f) / _size).X;
+        return count == 0 ? 0f : (sum * _scale + (count - 1) * _spacing) / _size;
     }
 
     /// <summary>The width at font size 1 of a text of one line.</summary>

@@ -208,9 +208,7 @@ internal sealed class UiLayerState
         }
         (_streak, _streakNext) = (_streakNext, _streak);
         (_calm, _calmNext) = (_calmNext, _calm);
-        _live.Clear(); _wasLiveFlags.Clear();
-        for (int k = 0; k < _now.Count; k++) { _live.Add(false); _wasLiveFlags.Add(false); }
-        LiveCount = 0;
+        ClearLive(_now.Count);
     }
 
     /// <summary>Items other than text shown this frame, small enough to be drawn straight until they hold still (indices, in order).</summary>
@@ -276,8 +274,16 @@ internal sealed class UiLayerState
 
     private void ResetLive(int count)
     {
-        _streak.Clear(); _calm.Clear(); _live.Clear(); _wasLiveFlags.Clear();
-        for (int i = 0; i < count; i++) { _streak.Add(0); _calm.Add(0); _live.Add(false); _wasLiveFlags.Add(false); }
+        _streak.Clear(); _calm.Clear();
+        for (int i = 0; i < count; i++) { _streak.Add(0); _calm.Add(0); }
+        ClearLive(count);
+    }
+
+    /// <summary>No item live, now or before.</summary>
+    private void ClearLive(int count)
+    {
+        _live.Clear(); _wasLiveFlags.Clear();
+        for (int i = 0; i < count; i++) { _live.Add(false); _wasLiveFlags.Add(false); }
         LiveCount = 0;
     }
 

@@ -64,7 +64,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// and a tile that was bare then may be covered later by a place drawn in part: it is scaled down whole.
     /// </summary>
     private readonly bool[] _inCopy = new bool[TilesX * TilesY];
-    private long _freshFrom = long.MaxValue;
     /// <summary>
     /// Which tiles of the layer hold anything: only those are laid onto the picture. At 960 x 540 a
     /// tile is 30 pixels, so the laid part keeps close to the items' rectangles.
@@ -118,12 +117,6 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (EnsureLayer(lw, lh)) _state.Invalidate();
             redraw = _state.Changed(ui, lw, lh, FocusPulse());
         }
-        if (layered && _host.Time.FrameCount >= _freshFrom)
-        {
-            // Last frame's scale-down is done: its tiles are laid on from the copy now.
-            Array.Clear(_stale);
-            _freshFrom = long.MaxValue;
-        }
         if (layered && redraw != UiRedraw.None)
         {
             LayerDraws++;
@@ -172,7 +165,6 @@ internal sealed unsafe class UiRenderer : IDisposable
             // texture drawn into in the same frame costs about half a millisecond, so a frame that
             // redraws the layer lays the big one on and leaves the copy for a calm frame.
             _resolveDue = true;
-            _freshFrom = long.MaxValue;
         }
         else if (layered && _resolveDue)
         {
@@ -181,7 +173,6 @@ internal sealed unsafe class UiRenderer : IDisposable
             Resolve(_layerW, _layerH);
             Raylib.BeginTextureMode(_returnTarget!());
             _resolveDue = false;
-            _freshFrom = _host.Time.FrameCount + 1;
         }
         else if (!layered) DrawItems(ui, lw, lh, null);
 
@@ -575,7 +566,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 int run = 1;
                 while (tx + run < TilesX && _covered[at + run] && !_inCopy[at + run]) run++;
                 ResolveRect(tx * tw, ty * th, run * tw, th, lh);
-                for (int i = at; i < at + run; i++) { _inCopy[i] = true; _stale[i] = true; }
+                for (int i = at; i < at + run; i++) _inCopy[i] = true;
                 tx += run - 1;
             }
         Rlgl.DrawRenderBatchActive();
@@ -583,6 +574,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.EndTextureMode();
         _pending.Clear();
         _resolveAll = false;
+        // Laid on from the copy from the next frame (this one lays on the big layer throughout).
+        Array.Clear(_stale);
     }
 
     /// <summary>One place of the scale-down, in layer pixels from the top; the copy's pixels are exactly half.</summary>
