@@ -9,12 +9,12 @@ using RMaterial = Raylib_cs.Material;
 namespace Nightpark.Desktop.Rendering;
 
 /// <summary>
-/// The procedural sky: a box round the camera at the far plane. Its clouds come from a panorama
-/// cached in a texture, worked out only when the sky's look changes, so the costly noise is not
-/// run for every pixel every frame; they drift by the draw turning the panorama slowly round the
-/// zenith, so no frame draws into the cache (a software GL pays for every render target a frame
-/// draws into). The gradient, the moon's halo and disc, the stars and the fog are worked out in
-/// the draw itself.
+/// The procedural sky: a box round the camera at the far plane. Its gradient and clouds come from a
+/// panorama cached in a texture, worked out only when the sky's look changes, so the costly noise
+/// and powers are not run for every pixel every frame; the clouds drift by the draw turning the
+/// panorama slowly round the zenith, so no frame draws into the cache (a software GL pays for every
+/// render target a frame draws into). The moon's halo and disc, the stars and the fog are worked
+/// out in the draw itself.
 /// </summary>
 internal sealed unsafe class SkyPass : IDisposable
 {
@@ -31,7 +31,7 @@ internal sealed unsafe class SkyPass : IDisposable
     private Mesh _box;
     private bool _hasBox;
     private EMaterial? _cachedSky;
-    private (EColor, float) _cachedClouds;
+    private (EColor, EColor, EColor, EColor, float) _cachedLook;
 
     public SkyPass()
     {
@@ -47,7 +47,7 @@ internal sealed unsafe class SkyPass : IDisposable
     internal Shader CacheShader => _cacheShader;
     internal RMaterial Material => _mat;
 
-    /// <summary>Works the clouds' panorama out again when the sky's look changed (nothing otherwise). Call outside any render target.</summary>
+    /// <summary>Works the panorama out again when the sky's look changed (nothing otherwise). Call outside any render target.</summary>
     public void Refresh(EMaterial? sky)
     {
         if (sky == null) return;
@@ -61,16 +61,19 @@ internal sealed unsafe class SkyPass : IDisposable
             Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
             Rlgl.DisableTexture();
         }
-        // Only what the clouds' panorama holds: the rest of the look (a turning sky's rotation
-        // too) is set per draw, so it changes nothing here.
+        // Only what the panorama holds: the rest of the look (a turning sky's rotation too) is set
+        // per draw, so it changes nothing here.
         var look = Look(sky);
-        var clouds = (look.Item5, look.Item6.Z);
-        if (ReferenceEquals(sky, _cachedSky) && clouds == _cachedClouds) return;
-        _cachedSky = sky; _cachedClouds = clouds;
+        var held = (look.Top, look.Horizon, look.Ground, look.Cloud, look.Params.Z);
+        if (ReferenceEquals(sky, _cachedSky) && held == _cachedLook) return;
+        _cachedSky = sky; _cachedLook = held;
 
         var s = _cacheShader; var l = _cacheLoc;
-        Raylib.SetShaderValue(s, l.Cloud, SceneMaterials.ToVec3(look.Item5), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Params, new Vector4(0, 0, look.Item6.Z, 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, l.Top, SceneMaterials.ToVec3(look.Top), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Horizon, SceneMaterials.ToVec3(look.Horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Ground, SceneMaterials.ToVec3(look.Ground), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Cloud, SceneMaterials.ToVec3(look.Cloud), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Params, new Vector4(0, 0, look.Params.Z, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, l.Size, new Vector2(CacheWidth, CacheHeight), ShaderUniformDataType.Vec2);
         Raylib.BeginTextureMode(_cache);
         Rlgl.DisableColorBlend();
@@ -90,12 +93,9 @@ internal sealed unsafe class SkyPass : IDisposable
         var look = Look(sky);
         var s = _shader; var l = _loc;
         float rot = sky.GetFloat("_Rotation") * MathUtil.Deg2Rad;
-        Raylib.SetShaderValue(s, l.Top, SceneMaterials.ToVec3(look.Item1), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Horizon, SceneMaterials.ToVec3(look.Item2), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Ground, SceneMaterials.ToVec3(look.Item3), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Moon, SceneMaterials.ToVec3(look.Item4), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.MoonDir, look.Item7, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, l.Params, new Vector4(MathF.Cos(rot), look.Item6.Y, look.Item6.Z, time), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, l.Moon, SceneMaterials.ToVec3(look.Moon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.MoonDir, look.MoonDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.Params, new Vector4(MathF.Cos(rot), look.Params.Y, look.Params.Z, time), ShaderUniformDataType.Vec4);
         float drift = (float)(time * CloudTurnPerSecond % 1.0);
         Raylib.SetShaderValue(s, l.Turn, new Vector2(MathF.Sin(rot), drift), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, l.Fog, fog, ShaderUniformDataType.Vec4);
@@ -148,11 +148,10 @@ internal sealed unsafe class SkyPass : IDisposable
 
     private readonly struct SkyLocs
     {
-        public readonly int Top, Horizon, Ground, Moon, MoonDir, Params, Turn, Fog, FogColor;
+        public readonly int Moon, MoonDir, Params, Turn, Fog, FogColor;
         public SkyLocs(Shader s)
         {
-            Top = Raylib.GetShaderLocation(s, "skyTop"); Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
-            Ground = Raylib.GetShaderLocation(s, "skyGround"); Moon = Raylib.GetShaderLocation(s, "moonColor"); MoonDir = Raylib.GetShaderLocation(s, "moonDir");
+            Moon = Raylib.GetShaderLocation(s, "moonColor"); MoonDir = Raylib.GetShaderLocation(s, "moonDir");
             Params = Raylib.GetShaderLocation(s, "skyParams"); Turn = Raylib.GetShaderLocation(s, "skyTurn");
             Fog = Raylib.GetShaderLocation(s, "fogParams"); FogColor = Raylib.GetShaderLocation(s, "fogColor");
         }
@@ -160,10 +159,11 @@ internal sealed unsafe class SkyPass : IDisposable
 
     private readonly struct CacheLocs
     {
-        public readonly int Cloud, Params, Size;
+        public readonly int Top, Horizon, Ground, Cloud, Params, Size;
         public CacheLocs(Shader s)
         {
-            Cloud = Raylib.GetShaderLocation(s, "cloudColor");
+            Top = Raylib.GetShaderLocation(s, "skyTop"); Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
+            Ground = Raylib.GetShaderLocation(s, "skyGround"); Cloud = Raylib.GetShaderLocation(s, "cloudColor");
             Params = Raylib.GetShaderLocation(s, "skyParams"); Size = Raylib.GetShaderLocation(s, "cacheSize");
         }
     }

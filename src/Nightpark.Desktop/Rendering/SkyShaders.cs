@@ -16,19 +16,16 @@ internal static class SkyShaders
         """;
 
     /// <summary>
-    /// The sky: its gradient and the moon's halo worked out here (smooth, and cheaper than reading
-    /// them), the clouds read from a cached panorama (colour times cover, cover in alpha; see
-    /// <see cref="CacheFragment"/>) turned slowly round the zenith as time goes, so they drift
-    /// without being worked out again; then the stars under the clouds, the moon's disc and the
-    /// fog. Turned by a yaw.
+    /// The sky: its gradient and clouds read from a cached panorama (see <see cref="CacheFragment"/>)
+    /// turned slowly round the zenith as time goes, so the clouds drift without being worked out
+    /// again (the gradient is the same all round); the moon's halo, worked out here under the clouds
+    /// (smooth, and cheaper than reading it), then the stars under the clouds, the moon's disc and
+    /// the fog. Turned by a yaw.
     /// </summary>
     public const string Fragment = """
         #version 330
         in vec3 dirLocal;
         uniform sampler2D texture0;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
         uniform vec3 moonColor;
         uniform vec3 moonDir;
         uniform vec4 skyParams;   // x cos(rotation), y stars, z clouds, w time
@@ -47,12 +44,11 @@ internal static class SkyShaders
             // The clouds' panorama: longitude across, height (sine of elevation) from -0.25 up.
             vec2 uv = vec2(atan(d.z, d.x) * 0.1591549 + 0.5 + skyTurn.y, clamp((h + 0.25) / 1.25, 0.0, 1.0));
             vec4 clouds = texture(texture0, uv);
-            vec3 col = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
-            col = mix(col, skyGround, smoothstep(0.0, -0.12, h));
+            // The halo: mc^60 * 0.35 + mc^8 * 0.08, the powers by squaring (a power costs a
+            // logarithm and an exponential per pixel in a software rasterizer).
             float mc = max(dot(d, normalize(moonDir)), 0.0);
-            float m2 = mc * mc, m4 = m2 * m2;
-            col += moonColor * (pow(mc, 60.0) * 0.35 + m4 * m4 * 0.08);
-            col = col * (1.0 - clouds.a) + clouds.rgb;
+            float m2 = mc * mc, m4 = m2 * m2, m8 = m4 * m4, m16 = m8 * m8, m32 = m16 * m16;
+            vec3 col = clouds.rgb + moonColor * ((m32 * m16 * m8 * m4 * 0.35 + m8 * 0.08) * (1.0 - clouds.a));
             // stars above the haze, hidden by the clouds
             if (skyParams.y > 0.0 && h > 0.02) {
                 vec3 p = d * 140.0;
@@ -77,11 +73,15 @@ internal static class SkyShaders
     public const string CacheVertex = ShaderSources.DepthVertex;
 
     /// <summary>
-    /// The clouds' panorama for the sky's cache, per texel of a longitude by height map (the sky
-    /// draw reads it): their colour times their cover, and the cover in alpha.
+    /// The sky's panorama for its cache, per texel of a longitude by height map (the sky draw reads
+    /// it): the gradient from the horizon up, under the clouds' colour times their cover, and the
+    /// cover in alpha (the moon's halo goes under the clouds in the draw).
     /// </summary>
     public const string CacheFragment = """
         #version 330
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
         uniform vec3 cloudColor;
         uniform vec4 skyParams;   // z clouds
         uniform vec2 cacheSize;
@@ -114,7 +114,9 @@ internal static class SkyShaders
                 cover = smoothstep(0.65 - 0.45 * skyParams.z, 0.95, n) * smoothstep(-0.05, 0.15, h) * clamp(skyParams.z, 0.0, 1.0);
                 cloud = cloudColor * (0.75 + 0.5 * n) * cover;
             }
-            finalColor = vec4(cloud, cover);
+            vec3 col = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
+            col = mix(col, skyGround, smoothstep(0.0, -0.12, h));
+            finalColor = vec4(col * (1.0 - cover) + cloud, cover);
         }
         """;
 }
