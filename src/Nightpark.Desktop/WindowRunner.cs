@@ -24,6 +24,7 @@ internal static class WindowRunner
         var remembered = new WindowSettings(cl.PrefsPath ?? Engine.Prefs.FilePreferenceStore.DefaultPath());
         bool useRemembered = !cl.SizeGiven && remembered.Remembered;
         int width = useRemembered ? remembered.Width : cl.Width, height = useRemembered ? remembered.Height : cl.Height;
+        Rendering.SoftwareGlThreads.Apply();
         Raylib.InitWindow(width, height, "Nightpark");
         // Escape pauses the game; closing is the window's job.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -23,6 +23,7 @@ public sealed class RenderHarness : IDisposable
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGlThreads.Apply();
         Raylib.InitWindow(width, height, "Nightpark render");
         Window = new WindowSurface();
         Renderer = new DesktopRenderer(Window);

@@ -4,6 +4,7 @@ using Nightpark.Engine.Input;
 using Nightpark.Engine.Rendering;
 using Raylib_cs;
 using EMaterial = Nightpark.Engine.Rendering.Material;
+using GlThreads = Nightpark.Desktop.Rendering.SoftwareGlThreads;
 
 namespace Nightpark.RenderCheck;
 
@@ -465,6 +466,14 @@ public static class RenderTest
             $"without clouds: mean difference {cloudsShown:F2}; half a minute on: {drifted:F3}, {driftAlike:P2} of pixels alike"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
+        if (Nightpark.Desktop.Rendering.Gl.IsSoftware())
+        {
+            // The worker count must reach the GL itself (its C library environment), not just ours.
+            int workers = SoftwareWorkers(), cpus = Environment.ProcessorCount;
+            int wanted = !GlThreads.GivenByEnvironment ? GlThreads.For(cpus) : int.TryParse(Environment.GetEnvironmentVariable(GlThreads.Variable), out int given) ? given : 0;
+            checks.Add(("a software GL runs three workers in four CPUs, unless the environment says otherwise", wanted == 0 || workers == wanted,
+                $"{workers} workers on {cpus} CPUs, {wanted} wanted{(GlThreads.GivenByEnvironment ? " (set by the environment)" : "")}"));
+        }
 
         int passed = 0, failed = 0;
         foreach (var (name, ok, detail) in checks)
@@ -475,6 +484,15 @@ public static class RenderTest
         Console.WriteLine($"frames in {Path.GetFullPath(outDir)}");
         Console.WriteLine($"{passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>The software GL's worker threads in this process (named by the GL), counted from the system's list.</summary>
+    private static int SoftwareWorkers()
+    {
+        int n = 0;
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) n++;
+        return n;
     }
 
     /// <summary>A camera at head height in the lot's middle, looking up toward the test skies' moon.</summary>
