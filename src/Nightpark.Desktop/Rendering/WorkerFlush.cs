@@ -12,11 +12,13 @@ namespace Nightpark.Desktop.Rendering;
 internal sealed class WorkerFlush
 {
     /// <summary>
-    /// The budget on a software GL: a level's opaque pass (30-40 thousand vertices) goes out in four
-    /// or five parts. Flushing every 3000 was slower (the drawing thread waits for a free scene), and
-    /// flushing at pass ends too gained nothing measurable.
+    /// The budget on a software GL: a level's opaque pass (15-20 thousand vertices) goes out in two
+    /// parts. Every flush wakes all the workers, and with three in four CPUs working that costs more
+    /// than it wins back in finer parts: every 8000 or 4000 took more CPU and gave slower worst frames,
+    /// none at all slower frames. Every 3000 was slower still (the drawing thread waits for a free
+    /// scene), and flushing at pass ends too gained nothing measurable.
     /// </summary>
-    public const int SoftwareBudget = 8000;
+    public const int SoftwareBudget = 14000;
 
     /// <summary>Vertices drawn between flushes in the opaque pass; 0 flushes nothing.</summary>
     public int VertexBudget { get; set; }
