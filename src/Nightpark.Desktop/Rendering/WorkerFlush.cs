@@ -5,8 +5,9 @@ namespace Nightpark.Desktop.Rendering;
 /// <summary>
 /// On a software GL the drawing thread sets up and bins every draw of a target before the worker
 /// threads shade any of it, which they do only when the work is flushed; so the workers idle while
-/// the opaque pass is binned and the drawing thread idles while they shade it. Flushing every few
-/// thousand vertices lets the workers shade the first draws while the later ones are binned. On a
+/// the opaque pass is binned and the drawing thread idles while they shade it. Flushing once partway
+/// through (see <see cref="SoftwareBudget"/>) lets the workers shade the first draws while the later
+/// ones are binned. On a
 /// GPU nothing is gained, and nothing is flushed.
 /// </summary>
 internal sealed class WorkerFlush
