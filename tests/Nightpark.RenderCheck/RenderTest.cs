@@ -25,7 +25,7 @@ public static class RenderTest
         var settleFrames = new List<Frame>();
         int settleBaked = 0, settleSwap = -1;
         bool drewDirect = false, drewTarget = false;
-        long chunkPartDraws = 0, nextSwaps = 0;
+        long chunkPartDraws = 0, nextSwaps = 0, rainCulled = 0;
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
             var scene = h.LoadWorld(Scene, sky, rig);
@@ -45,6 +45,15 @@ public static class RenderTest
                 }
             if (world == "rain")
             {
+                // Rain drops outside the view are not sent to the GL: the picture must be the same
+                // as with every drop sent, and some must have been left out.
+                h.Host.Quality.Level = 1; mirror.Mirror = false;
+                long culledBefore = Nightpark.Desktop.Rendering.Billboards.Culled;
+                frames["probe_rain_culled"] = Shot(h, outDir, "probe_rain_culled");
+                rainCulled = Nightpark.Desktop.Rendering.Billboards.Culled - culledBefore;
+                Nightpark.Desktop.Rendering.Billboards.CullToView = false;
+                frames["probe_rain_all"] = Shot(h, outDir, "probe_rain_all");
+                Nightpark.Desktop.Rendering.Billboards.CullToView = true;
                 // The sky toward the moon in the rain (the rain itself off): with its clouds, without
                 // them, and half a minute on, when the clouds must have drifted.
                 scene.FindIncludingInactive("Rain")?.SetActive(false);
@@ -464,6 +473,9 @@ public static class RenderTest
         var (drifted, driftAlike) = frames["probe_rain_sky_later"].Compare(frames["probe_rain_sky"], inset, skyRows);
         checks.Add(("the clouds show in the sky and drift slowly as time goes", cloudsShown > 3f && drifted > 0.05f && drifted < cloudsShown / 2f && driftAlike > 0.99f,
             $"without clouds: mean difference {cloudsShown:F2}; half a minute on: {drifted:F3}, {driftAlike:P2} of pixels alike"));
+        var (culledDiff, culledAlike) = frames["probe_rain_culled"].Compare(frames["probe_rain_all"], none);
+        checks.Add(("rain drops outside the view are left out, and the picture is the same as with all of them drawn", rainCulled > 0 && culledDiff == 0f,
+            $"{rainCulled} drops left out; against all drawn: mean difference {culledDiff:F4}, {culledAlike:P3} of pixels alike"));
         var (rainDiff, _) = frames["night_q1"].Compare(frames["rain_q1"], inset);
         checks.Add(("the rain world looks different from the night", rainDiff > 6f, $"mean difference {rainDiff:F1}"));
         if (Nightpark.Desktop.Rendering.Gl.IsSoftware())

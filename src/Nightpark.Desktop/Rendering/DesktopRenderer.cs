@@ -246,7 +246,7 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        Billboards.Draw(_frame, _textures!.Glow, camToWorld, camPos, render);
+        Billboards.Draw(_frame, _textures!.Glow, camToWorld, camPos, render, _frustum);
 
         Rlgl.DrawRenderBatchActive();
         Profile?.Mark(RenderPass.Billboards);
