@@ -95,6 +95,8 @@ public sealed class DesktopRenderer : IRenderBackend, IDisposable
         // The sky's cache first: it is drawn into a target of its own.
         _sky!.Refresh(scene.Render.Skybox);
         _window.EnsureTarget();
+        // The UI's own layer before the picture, whose work would otherwise be cut in two by it.
+        Overlay.Prepare(scene, _window.Width, _window.Height);
         Raylib.BeginTextureMode(_window.Target);
         // The picture starts black; the clear waits for the first camera, whose own clear replaces
         // it when that camera fills the picture (a software GL spends ~3 ms of CPU on each).

@@ -3,12 +3,14 @@ using Nightpark.Engine.Core;
 
 namespace Nightpark.Desktop.UI;
 
-/// <summary>Plugs the canvas drawing into the renderer's end of frame.</summary>
+/// <summary>Plugs the canvas drawing into the renderer's start of frame (the layer) and end of frame (laid on).</summary>
 internal sealed class UiOverlay : IOverlayDrawer, IDisposable
 {
     private readonly UiRenderer _ui;
 
     public UiOverlay(GameHost host, WindowSurface window) { _ui = new UiRenderer(host, () => window.Target); }
+
+    public void Prepare(Scene scene, int width, int height) => _ui.Prepare(scene, width, height);
 
     public void Draw(Scene scene, int width, int height) => _ui.Draw(scene, width, height);
 

@@ -11,9 +11,10 @@ using Image = Nightpark.Engine.UI.Image;
 namespace Nightpark.Desktop.UI;
 
 /// <summary>
-/// Draws the active scene's canvases over the 3D picture. Call <see cref="Draw"/> at the end of the
-/// frame while the 960-wide render target is bound. The UI is drawn at twice the target's size into
-/// a layer of its own and scaled down onto the target, which smooths every edge and glyph; give the
+/// Draws the active scene's canvases over the 3D picture. Call <see cref="Prepare"/> at the start of
+/// the frame, before the picture's target is bound, and <see cref="Draw"/> at its end, while the
+/// 960-wide render target is bound. The UI is drawn at twice the target's size into a layer of its
+/// own and scaled down onto the target, which smooths every edge and glyph; give the
 /// constructor the target to return to, or it draws straight onto whatever is bound. The layer is
 /// drawn again only when what it shows changes; otherwise last frame's layer is laid on again.
 /// Once it stays as it is, it is scaled down into a layer of the target's size, so a calm frame
@@ -98,31 +99,35 @@ internal sealed unsafe class UiRenderer : IDisposable
         _returnTarget = returnTarget;
     }
 
-    /// <summary>Draws the scene's canvases onto the bound render target of the given size in pixels.</summary>
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Set by <see cref="Prepare"/> for this frame's <see cref="Draw"/>: whether it ran, found anything to draw, and scaled the layer down.</summary>
+    private bool _prepared, _anything, _resolvedNow;
+
+    /// <summary>
+    /// Brings the layer up to date for this frame: lays the canvases out, then draws into the layer
+    /// what changed, or once it is calm scales it down into its copy. Call at the start of the frame,
+    /// with no target bound: between the picture's draws it would cut the picture's work in two, and
+    /// a software GL then stores the half-drawn picture and loads it back. <see cref="Draw"/> lays it on.
+    /// </summary>
+    public void Prepare(Scene scene, int width, int height)
     {
+        _prepared = true;
+        _anything = _resolvedNow = false;
         if (width <= 0 || height <= 0) return;
         EnsureFonts();
         var ui = _host.Ui;
         ui.Layout(scene);
         if (ui.DrawList.Count == 0) return;
+        _anything = true;
+        if (_returnTarget == null) return;
 
-        bool layered = _returnTarget != null;
-        int k = layered ? Supersample : 1;
-        int lw = width * k, lh = height * k;
-        var redraw = UiRedraw.Whole;
-        bool resolvedNow = false;
-        if (layered)
-        {
-            if (EnsureLayer(lw, lh)) _state.Invalidate();
-            redraw = _state.Changed(ui, lw, lh, FocusPulse());
-        }
-        if (layered && redraw != UiRedraw.None)
+        int k = Supersample, lw = width * k, lh = height * k;
+        if (EnsureLayer(lw, lh)) _state.Invalidate();
+        var redraw = _state.Changed(ui, lw, lh, FocusPulse());
+        if (redraw != UiRedraw.None)
         {
             LayerDraws++;
             if (redraw == UiRedraw.Part) PartDraws++;
             _layerW = lw; _layerH = lh;
-            Raylib.EndTextureMode();
             Raylib.BeginTextureMode(_layer);
             // Colour blends as usual, coverage adds up: the layer ends up premultiplied.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -160,27 +165,43 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
             }
             Raylib.EndTextureMode();
-            Raylib.BeginTextureMode(_returnTarget!());
-            // Scaled down on the next frame it stays as it is: a software GL's first read of a
-            // texture drawn into in the same frame costs about half a millisecond, so a frame that
-            // redraws the layer lays the big one on and leaves the copy for a calm frame.
+            // Scaled down on the next frame it stays as it is: read straight after it is drawn, a
+            // software GL would first have to finish drawing it (about half a millisecond of waiting).
             _resolveDue = true;
         }
-        else if (layered && _resolveDue)
+        else if (_resolveDue)
         {
-            resolvedNow = true;
-            Raylib.EndTextureMode();
+            _resolvedNow = true;
             Resolve(_layerW, _layerH);
-            Raylib.BeginTextureMode(_returnTarget!());
             _resolveDue = false;
         }
-        else if (!layered) DrawItems(ui, lw, lh, null);
+    }
+
+    /// <summary>
+    /// Draws the scene's canvases onto the bound render target of the given size in pixels: the
+    /// layer <see cref="Prepare"/> brought up to date this frame (prepared here, cutting the
+    /// target's work in two, when it was not), then the live items over it.
+    /// </summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        if (!_prepared)
+        {
+            bool layer = _returnTarget != null;
+            if (layer) Raylib.EndTextureMode();
+            Prepare(scene, width, height);
+            if (layer) Raylib.BeginTextureMode(_returnTarget!());
+        }
+        _prepared = false;
+        if (!_anything) return;
+        var ui = _host.Ui;
+        bool layered = _returnTarget != null, resolvedNow = _resolvedNow;
+        if (!layered) DrawItems(ui, width, height, null);
 
         if (layered)
         {
             // Each tile from the copy once it is a frame old, from the big layer (filtered down as the
-            // copy is) until then; all from the big layer on the frame the copy is drawn into, which a
-            // software GL would otherwise have to finish before laying any of it on (some 0.5 ms).
+            // copy is) until then; all from the big layer on the frame the copy is drawn into: a
+            // software GL still counts the copy as being drawn that frame, and would wait for it.
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             // Tile by tile, only where the layer holds anything: most of a driving frame has no UI.
             float tw = width / (float)TilesX, th = height / (float)TilesY;
