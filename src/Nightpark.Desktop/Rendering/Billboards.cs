@@ -72,7 +72,8 @@ internal static class Billboards
             float k = Math.Clamp(p.Age / p.Life, 0f, 1f);
             float size = ps.StartSize + (ps.EndSize - ps.StartSize) * k;
             // What the quad can reach from its centre: half its size, and the stretch along its velocity.
-            if (CullToView && !view.Contains(p.Position, size + stretch * p.Velocity.Length())) { Culled++; continue; }
+            float reach = stretch > 0f ? size + stretch * p.Velocity.Length() : size;
+            if (CullToView && !view.Contains(p.Position, reach)) { Culled++; continue; }
             var col = EColor.Lerp(ps.StartColor, ps.EndColor, k);
             col = col.WithAlpha(col.A * FogFade(fogK, Vector3.Distance(p.Position, camPos)));
             if (col.A <= 0.003f) continue;

@@ -7,8 +7,7 @@ namespace Nightpark.Desktop.Rendering;
 /// threads shade any of it, which they do only when the work is flushed; so the workers idle while
 /// the opaque pass is binned and the drawing thread idles while they shade it. Flushing once partway
 /// through (see <see cref="SoftwareBudget"/>) lets the workers shade the first draws while the later
-/// ones are binned. On a
-/// GPU nothing is gained, and nothing is flushed.
+/// ones are binned. On a GPU nothing is gained, and nothing is flushed.
 /// </summary>
 internal sealed class WorkerFlush
 {

@@ -194,10 +194,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         _prepared = false;
         if (!_anything) return;
         var ui = _host.Ui;
-        bool layered = _returnTarget != null, resolvedNow = _resolvedNow;
-        if (!layered) DrawItems(ui, width, height, null);
-
-        if (layered)
+        bool resolvedNow = _resolvedNow;
+        if (_returnTarget == null) DrawItems(ui, width, height, null);
+        else
         {
             // Each tile from the copy once it is a frame old, from the big layer (filtered down as the
             // copy is) until then; all from the big layer on the frame the copy is drawn into: a
