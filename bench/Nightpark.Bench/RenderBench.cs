@@ -15,10 +15,12 @@ namespace Nightpark.Bench;
 /// shared machine are noisy; the ratio to the floor is the figure that holds. Before measuring it
 /// runs the game's start-up warm-up and shows the title for a while, as a player passes through
 /// both before a level. Needs a display.
-/// Usage: render [--shots DIR] [--frames N] [--level SCENE] [--variants q1,q0] [--window WxH] [--profile] [--frame-times FILE]:
+/// Usage: render [--shots DIR] [--frames N] [--level SCENE] [--variants q1,q0] [--window WxH] [--profile | --timeline] [--frame-times FILE]:
 /// DIR gets a picture per level and variant; --profile waits for the GL after each pass and prints
 /// where each variant's wall and CPU time go (the waits slow the frame, so its totals are not the
-/// plain ones); FILE gets every measured frame's time (level, variant, round, frame of the route,
+/// plain ones); --timeline prints the same table without the waits, so the frame runs as in play
+/// and the wall times are the drawing thread's: how long it takes to hand each pass to the GL, and
+/// (in the swap) how long it then waits for the GL to finish; FILE gets every measured frame's time (level, variant, round, frame of the route,
 /// ms, and whether the UI layer was drawn whole or in part or items were drawn live over it), to
 /// find which moments of a route make its p99. B/frame: bytes allocated a frame on the
 /// drawing thread (game and renderer) over the second round's drives, whose caches are filled.
@@ -39,7 +41,7 @@ internal static class RenderBench
     {
         string? shots = null, only = null, frameTimes = null;
         int frames = 360, winW = 1280, winH = 720;
-        bool profile = false;
+        bool profile = false, waits = true;
         string[]? pick = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -47,6 +49,7 @@ internal static class RenderBench
             else if (args[i] == "--level" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--profile") profile = true;
+            else if (args[i] == "--timeline") { profile = true; waits = false; }
             else if (args[i] == "--frame-times" && i + 1 < args.Length) frameTimes = args[++i];
             else if (args[i] == "--variants" && i + 1 < args.Length) pick = args[++i].Split(',');
             else if (args[i] == "--window" && i + 1 < args.Length && ParseSize(args[++i], out winW, out winH)) { }
@@ -67,7 +70,7 @@ internal static class RenderBench
         // that round 1 does not carry them instead.
         h.Host.LoadScene("Main");
         for (int i = 0; i < TitleFrames; i++) h.Frame(Dt);
-        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? ", passes timed" : "")}, after the start-up warm-up ({warm.ElapsedMilliseconds} ms) and {TitleFrames} frames of the title; load {LoadAverage()}");
+        Console.WriteLine($"render bench: {WindowSurface.RenderWidth}x{(int)MathF.Round(WindowSurface.RenderWidth * winH / (float)winW)} picture in a {winW}x{winH} window, {frames} frames x {Rounds} rounds a variant{(profile ? waits ? ", passes timed" : ", passes timed as the drawing thread runs" : "")}, after the start-up warm-up ({warm.ElapsedMilliseconds} ms) and {TitleFrames} frames of the title; load {LoadAverage()}");
         var profiles = new List<(string Level, string Variant, PassProfile Profile)>();
         Console.WriteLine("level        variant   median ms   p99 ms   CPU ms/frame   p99/floor   draws   baked lamps  vertices   B/frame");
         foreach (var (scene, world) in Levels)
@@ -76,7 +79,7 @@ internal static class RenderBench
             var variants = new[] { (Name: "q1", Quality: 1, Floor: false), (Name: "q0", Quality: 0, Floor: false), (Name: "floor", Quality: 1, Floor: true) };
             if (pick != null) variants = variants.Where(v => pick.Contains(v.Name) || v.Name == "floor").ToArray();
             var samples = variants.Select(_ => new Samples(Rounds * frames)).ToArray();
-            var passes = variants.Select(_ => new PassProfile()).ToArray();
+            var passes = variants.Select(_ => new PassProfile { Waits = waits }).ToArray();
             for (int round = 0; round < Rounds; round++)
                 for (int v = 0; v < variants.Length; v++)
                 {

@@ -9,7 +9,9 @@ internal enum RenderPass { Game, Prepare, Shadow, Opaque, Sky, Transparent, Bill
 /// <summary>
 /// Wall and process CPU time (all threads) per render pass, for the benchmark: each mark waits for
 /// the GL to finish the pass's work, so the time lands where it was spent. Slows the frame a little;
-/// never set in play.
+/// never set in play. Unwaited, the marks time the drawing thread as it runs (a software GL's
+/// workers shade behind it): its wall time a pass is then its own work and its waits for the GL,
+/// and what the workers still have to do at the end of the frame lands in the swap.
 /// </summary>
 internal sealed unsafe class PassProfile
 {
@@ -20,6 +22,9 @@ internal sealed unsafe class PassProfile
     private double _lastCpu, _lastMain;
 
     public int Frames { get; private set; }
+
+    /// <summary>Whether each mark waits for the GL to finish the pass (see the summary).</summary>
+    public bool Waits { get; init; } = true;
 
     public double WallMs(RenderPass p) => Frames == 0 ? 0 : _wall[(int)p] / Frames;
     public double CpuMs(RenderPass p) => Frames == 0 ? 0 : _cpu[(int)p] / Frames;
@@ -44,7 +49,7 @@ internal sealed unsafe class PassProfile
     /// <summary>Ends a pass: waits for the GL, then books the time since the last mark to it.</summary>
     public void Mark(RenderPass pass, bool finish = true)
     {
-        if (finish) Gl.Finish();
+        if (finish && Waits) Gl.Finish();
         long now = Stopwatch.GetTimestamp();
         double cpu = CpuMs(ClockProcess), main = CpuMs(ClockThread);
         _main[(int)pass] += main - _lastMain;
