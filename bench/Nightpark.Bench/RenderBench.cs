@@ -20,9 +20,9 @@ namespace Nightpark.Bench;
 /// where each variant's wall and CPU time go (the waits slow the frame, so its totals are not the
 /// plain ones); --timeline prints the same table without the waits, so the frame runs as in play
 /// and the wall times are the drawing thread's: how long it takes to hand each pass to the GL, and
-/// (in the swap) how long it then waits for the GL to finish; FILE gets every measured frame's time (level, variant, round, frame of the route,
-/// ms, and whether the UI layer was drawn whole or in part or items were drawn live over it), to
-/// find which moments of a route make its p99. B/frame: bytes allocated a frame on the
+/// (in the swap) how long it then waits for the GL to finish; FILE gets every measured frame's
+/// time (level, variant, round, frame of the route, ms, and whether the UI layer was drawn whole
+/// or in part or items were drawn live over it), to find which moments of a route make its p99. B/frame: bytes allocated a frame on the
 /// drawing thread (game and renderer) over the second round's drives, whose caches are filled.
 /// </summary>
 internal static class RenderBench

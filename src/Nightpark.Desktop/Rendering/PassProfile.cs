@@ -46,10 +46,10 @@ internal sealed unsafe class PassProfile
     /// <summary>Starts a frame's timing (before the game's own update).</summary>
     public void Start() { _lastWall = Stopwatch.GetTimestamp(); _lastCpu = CpuMs(ClockProcess); _lastMain = CpuMs(ClockThread); }
 
-    /// <summary>Ends a pass: waits for the GL, then books the time since the last mark to it.</summary>
-    public void Mark(RenderPass pass, bool finish = true)
+    /// <summary>Ends a pass: waits for the GL (when <see cref="Waits"/>), then books the time since the last mark to it.</summary>
+    public void Mark(RenderPass pass)
     {
-        if (finish && Waits) Gl.Finish();
+        if (Waits) Gl.Finish();
         long now = Stopwatch.GetTimestamp();
         double cpu = CpuMs(ClockProcess), main = CpuMs(ClockThread);
         _main[(int)pass] += main - _lastMain;
