@@ -25,7 +25,7 @@ public static class RenderTest
         var settleFrames = new List<Frame>();
         int settleBaked = 0, settleSwap = -1;
         bool drewDirect = false, drewTarget = false;
-        long chunkPartDraws = 0, nextSwaps = 0, rainCulled = 0;
+        long chunkPartDraws = 0, nextSwaps = 0, rainCulled = 0, castersOnCpu = 0;
         foreach (var (world, sky, rig) in new[] { ("night", "FS002_Night", "LevelLights_night"), ("rain", "FS002_Rainy", "LevelLights_rain") })
         {
             var scene = h.LoadWorld(Scene, sky, rig);
@@ -231,6 +231,35 @@ public static class RenderTest
             Nightpark.Desktop.Rendering.DrawQueue.WholeChunks = true;
             frames["probe_chunks_whole"] = Shot(h, outDir, "probe_chunks_whole");
             Nightpark.Desktop.Rendering.DrawQueue.WholeChunks = false;
+            // The moving casters' shadow map is drawn on the CPU where a software GL would make the
+            // frame wait for it: the car's shadow must look as drawn on the GL, close up.
+            cam.Transform.Position = new System.Numerics.Vector3(4.2f, 1.9f, 5.6f);
+            cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.7f, 0));
+            // A box that keeps moving (so it is never merged into the still scenery), in front of the car.
+            var moving = scene.CreateObject("MovingCaster");
+            var movingAt = new System.Numerics.Vector3(2.2f, 0.9f, 2.4f);
+            moving.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.6f, 0.3f, 0f);
+            var movingMr = moving.AddComponent<MeshRenderer>();
+            movingMr.Mesh = "box";
+            movingMr.Materials.Add(new EMaterial("moving") { Color = new Nightpark.Engine.Core.Color(0.8f, 0.8f, 0.8f) });
+            void MoveThenHold()
+            {
+                moving.Transform.Position = movingAt + new System.Numerics.Vector3(0.3f, 0, 0);
+                h.Frame(0f);
+                moving.Transform.Position = movingAt;
+            }
+            // The still map fills again round the new view first, a few cells a frame.
+            long cpuBefore = Nightpark.Desktop.Rendering.ShadowPass.CpuRenders;
+            for (int i = 0; i < 30; i++) MoveThenHold();
+            frames["probe_casters_cpu"] = Shot(h, outDir, "probe_casters_cpu");
+            castersOnCpu = Nightpark.Desktop.Rendering.ShadowPass.CpuRenders - cpuBefore;
+            Nightpark.Desktop.Rendering.ShadowPass.CpuCasters = false;
+            MoveThenHold();
+            frames["probe_casters_gl"] = Shot(h, outDir, "probe_casters_gl");
+            Nightpark.Desktop.Rendering.ShadowPass.CpuCasters = true;
+            moving.SetActive(false);
+            cam.Transform.Position = home;
+            cam.Transform.LookAt(System.Numerics.Vector3.Zero);
         }
 
         var inset = InsetRect(h);
@@ -463,6 +492,9 @@ public static class RenderTest
         var (chunkDiff, chunkAlike) = frames["probe_chunks"].Compare(frames["probe_chunks_whole"], none);
         checks.Add(("merged meshes drawn only where their chunks are in view look as drawn whole", chunkPartDraws > 0 && chunkDiff < 0.01f && chunkAlike > 0.9999f,
             $"{chunkPartDraws} draws in part; against whole: mean difference {chunkDiff:F4}, {chunkAlike:P3} of pixels alike"));
+        var (castersDiff, castersAlike) = frames["probe_casters_cpu"].Compare(frames["probe_casters_gl"], none);
+        checks.Add(("the moving casters' shadow map drawn on the CPU looks as drawn on the GL", (castersOnCpu > 0 || !Nightpark.Desktop.Rendering.Gl.IsSoftware()) && castersDiff < 0.05f && castersAlike > 0.999f,
+            $"{castersOnCpu} maps drawn on the CPU; against the GL's: mean difference {castersDiff:F4}, {castersAlike:P3} of pixels alike"));
         var (directDiff, directAlike) = frames["probe_direct"].Compare(frames["probe_direct_target"], none);
         var directStats = frames["probe_direct"].Stats();
         checks.Add(("a window the picture's size drawn into straight looks as a render target copied to it", drewDirect && drewTarget && directStats.Sd > 6 && directDiff < 0.01f && directAlike > 0.9999f,

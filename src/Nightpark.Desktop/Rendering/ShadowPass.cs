@@ -30,8 +30,15 @@ internal sealed class ShadowPass : IDisposable
     private readonly List<Camera> _stale = new();
     private readonly Frustum _frustum = new();
 
+    /// <summary>Off, the moving casters' map is drawn on the GL even where it could be drawn on the CPU (the display check compares).</summary>
+    internal static bool CpuCasters { get; set; } = true;
+    /// <summary>Camera maps drawn on the CPU so far (for the display check).</summary>
+    internal static long CpuRenders { get; private set; }
+    private readonly bool _software;
+
     public ShadowPass()
     {
+        _software = Gl.IsSoftware() && CasterDepth.Available;
         var probe = ShadowMap.Create();
         Available = probe != null;
         if (probe == null) Console.Error.WriteLine("nightpark: shadow map unavailable; shadows off");
@@ -187,10 +194,20 @@ internal sealed class ShadowPass : IDisposable
             : Vector4.Zero;
         // Same light view, same cell meshes, same casters in the same places: last render still holds.
         int version = split ? map.StillGeneration : batches.Version;
-        if (map.Moving.Matches(vp, version, _casters)) return vp;
+        // Once the map holds the moving casters alone (no still cells waiting for the still map), a
+        // software GL gets it drawn on the CPU: see CasterDepth.
+        bool onCpu = _software && CpuCasters && split && map.StillDrawn > 0 && map.StillPending.Count == 0;
+        if (map.Moving.Matches(vp, version, _casters) && map.DrawnOnCpu == onCpu) return vp;
         map.Moving.Remember(vp, version, _casters);
-
+        map.DrawnOnCpu = onCpu;
+        if (onCpu)
+        {
+            (map.Cpu ??= new CasterDepth(Size)).Render(map.Tex, vp, _casters);
+            CpuRenders++;
+            return vp;
+        }
         Draw(map.Fbo, Size, lp, lv, _casters, depthMat, ref drawCalls);
+        map.Cpu?.Invalidate();
         return vp;
     }
 
@@ -310,6 +327,10 @@ internal sealed class ShadowMap : IDisposable
     public int StillVersion = -1, StillDrawn;
     public readonly List<(Mesh Mesh, Vector3 Center, float Radius)> StillPending = new();
     public readonly DrawnCasters Moving = new();
+    /// <summary>The moving casters' depth drawn on the CPU, made on first use (see <see cref="CasterDepth"/>).</summary>
+    public CasterDepth? Cpu;
+    /// <summary>Whether the map was last drawn on the CPU (a change of way draws it again).</summary>
+    public bool DrawnOnCpu;
     /// <summary>
     /// For the shaders: whether the still map holds anything (x), and the scale (y) and offset (zw)
     /// from the camera map's texture coordinates to the still map's; zero when there is none.
@@ -325,6 +346,7 @@ internal sealed class ShadowMap : IDisposable
         StillGeneration++;
         StillVersion = -1; StillDrawn = 0; StillPending.Clear();
         Moving.Forget();
+        Cpu?.Invalidate();
     }
 
     public static ShadowMap? Create()
