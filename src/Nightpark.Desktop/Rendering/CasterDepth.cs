@@ -21,6 +21,14 @@ internal sealed unsafe class CasterDepth
     /// <summary>Whether this GL can take the uploads (else the map is drawn on the GL).</summary>
     public static bool Available => _texSubImage != null && _pixelStore != null;
 
+    /// <summary>Whether every caster keeps its vertices in memory (models do; else the GL draws the map).</summary>
+    public static bool CanDraw(List<(Mesh Mesh, Matrix4x4 World)> casters)
+    {
+        foreach (var (mesh, _) in casters)
+            if (mesh.Vertices == null && mesh.VertexCount > 0) return false;
+        return true;
+    }
+
     private readonly int _size;
     /// <summary>The map's depth, 0 near to 1 far, rows from the bottom as the GL keeps them.</summary>
     private readonly float[] _depth;
@@ -99,7 +107,7 @@ internal sealed unsafe class CasterDepth
     private void Draw(Mesh mesh, Matrix4x4 toClip)
     {
         float* v = mesh.Vertices;
-        if (v == null || mesh.VertexCount == 0) return;
+        if (v == null) return;
         if (_projected.Length < mesh.VertexCount) _projected = new Vector3[Math.Max(mesh.VertexCount, _projected.Length * 2)];
         float half = _size * 0.5f;
         // An orthographic view: w stays 1.

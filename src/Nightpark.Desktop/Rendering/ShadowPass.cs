@@ -196,7 +196,7 @@ internal sealed class ShadowPass : IDisposable
         int version = split ? map.StillGeneration : batches.Version;
         // Once the map holds the moving casters alone (no still cells waiting for the still map), a
         // software GL gets it drawn on the CPU: see CasterDepth.
-        bool onCpu = _software && CpuCasters && split && map.StillDrawn > 0 && map.StillPending.Count == 0;
+        bool onCpu = _software && CpuCasters && split && map.StillDrawn > 0 && map.StillPending.Count == 0 && CasterDepth.CanDraw(_casters);
         if (map.Moving.Matches(vp, version, _casters) && map.DrawnOnCpu == onCpu) return vp;
         map.Moving.Remember(vp, version, _casters);
         map.DrawnOnCpu = onCpu;
