@@ -34,7 +34,7 @@ internal sealed unsafe class CasterDepth
     private readonly float[] _depth;
     /// <summary>
     /// Per band of <see cref="Band"/> rows, the texels across written this time and last time
-    /// (min, max exclusive; empty when min >= max): last time's are cleared, and both are sent.
+    /// (min, max exclusive; an empty band is (size, 0)): last time's are cleared, and both are sent.
     /// </summary>
     private int[] _nowMin, _nowMax, _lastMin, _lastMax;
     private const int Band = 32;
@@ -79,9 +79,8 @@ internal sealed unsafe class CasterDepth
         fixed (float* d = _depth)
             for (int band = 0; band < _nowMin.Length; band++)
             {
+                // An empty band is (size, 0), so the plain union leaves the other one's span.
                 int x0 = Math.Min(_nowMin[band], _lastMin[band]), x1 = Math.Max(_nowMax[band], _lastMax[band]);
-                if (_lastMax[band] <= _lastMin[band]) { x0 = _nowMin[band]; x1 = _nowMax[band]; }
-                else if (_nowMax[band] <= _nowMin[band]) { x0 = _lastMin[band]; x1 = _lastMax[band]; }
                 if (x1 <= x0) continue;
                 if (!bound)
                 {
